@@ -1,0 +1,6 @@
+namespace Gobbla.Platform.Raylib;
+
+internal static class RaylibInfo
+{
+    public const string Name = "Gobbla.Platform.Raylib";
+}

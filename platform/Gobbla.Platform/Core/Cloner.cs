@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Gobbla.Platform;
+
+/// <summary>
+/// Clones a scene-object tree: objects and components are made anew, editor-set fields copied,
+/// references into the cloned tree remapped to the clone, references outside it kept, assets shared,
+/// plain sub-objects deep-copied. The clone's behaviours wake together, in execution order, once the tree is whole.
+/// </summary>
+internal sealed class Cloner(Scene scene)
+{
+    readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+    readonly List<(Component Source, Component Copy)> pairs = new();
+    readonly List<Behaviour> toWake = new();
+    int depth;
+
+    public object Mapped(object original) => map.TryGetValue(original, out var copy) ? copy : throw new InvalidOperationException("The original was not part of the last clone.");
+
+    public SceneObject Clone(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (depth > 0) throw new InvalidOperationException("Cannot clone while a clone is being built.");
+        if (original.IsDestroyed) throw new InvalidOperationException($"Cannot clone destroyed object {original.Name}.");
+        if (parent != null && parent.SceneObject.IsDestroyed) throw new InvalidOperationException("Cannot clone under a destroyed parent.");
+        depth++;
+        map.Clear();
+        pairs.Clear();
+        toWake.Clear();
+        SceneObject root;
+        try
+        {
+            bool template = parent?.SceneObject.IsTemplate ?? false;
+            root = Build(original, parent, template);
+            if (root.Name == original.Name && !template) root.Name = original.Name + "(Clone)";
+            var rt = root.Transform;
+            var ot = original.Transform;
+            rt.LocalScale = ot.LocalScale;
+            if (position.HasValue)
+            {
+                rt.Position = position.Value;
+                rt.Rotation = rotation ?? Quaternion.Identity;
+            }
+            else rt.SetLocalPositionAndRotation(ot.LocalPosition, ot.LocalRotation);
+
+            foreach (var (source, copy) in pairs) CopyFields(source, copy);
+            foreach (var (source, copy) in pairs)
+                if (copy is IClonedHook hook) hook.OnCloned(source, this);
+            if (!template)
+            {
+                ComputeActivity(root);
+                foreach (var (_, copy) in pairs)
+                    if (copy is Behaviour b && b.SceneObject.ActiveInHierarchy) toWake.Add(b);
+            }
+        }
+        finally
+        {
+            depth--;
+        }
+        scene.Lifecycle.WakeAll(toWake);
+        toWake.Clear();
+        return root;
+    }
+
+    SceneObject Build(SceneObject source, Transform? parent, bool template)
+    {
+        var copy = new SceneObject(scene, source.Name, template, parent);
+        if (parent == null && !template) copy.SetActiveInHierarchyRaw(false);
+        copy.Tag = source.Tag;
+        copy.SetLayerRaw(source.Layer);
+        copy.SetActiveRaw(source.ActiveSelf);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        foreach (var c in source.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var clone = (Component)TypeMetadata.For(c.GetType()).CreateInstance();
+            copy.AttachComponent(clone);
+            if (c is Behaviour sb) ((Behaviour)clone).SetEnabledRaw(sb.Enabled);
+            map[c] = clone;
+            pairs.Add((c, clone));
+        }
+        var st = source.Transform;
+        for (int i = 0; i < st.ChildCount; i++)
+        {
+            var child = st.GetChild(i);
+            if (child.SceneObject.IsDestroyed) continue;
+            var childCopy = Build(child.SceneObject, copy.Transform, template);
+            childCopy.Transform.LocalScale = child.LocalScale;
+            childCopy.Transform.SetLocalPositionAndRotation(child.LocalPosition, child.LocalRotation);
+        }
+        return copy;
+    }
+
+    static void ComputeActivity(SceneObject root)
+    {
+        var parent = root.Transform.Parent;
+        bool parentActive = parent == null || parent.SceneObject.ActiveInHierarchy;
+        SetActivity(root, parentActive);
+    }
+
+    static void SetActivity(SceneObject obj, bool parentActive)
+    {
+        bool active = parentActive && obj.ActiveSelf;
+        obj.SetActiveInHierarchyRaw(active);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) SetActivity(t.GetChild(i).SceneObject, active);
+    }
+
+    void CopyFields(object source, object copy)
+    {
+        var meta = TypeMetadata.For(source.GetType());
+        foreach (var f in meta.Fields)
+            f.Set(copy, CopyValue(f.Get(source), f.Kind, f.FieldType));
+    }
+
+    /// <summary>Copies one value by its kind; used for fields and for elements of arrays and lists.</summary>
+    public object? CopyValue(object? value, FieldKind kind, Type declared)
+    {
+        if (value == null) return null;
+        switch (kind)
+        {
+            case FieldKind.Value:
+            case FieldKind.Shared:
+                return value;
+            case FieldKind.SceneObject:
+            case FieldKind.Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case FieldKind.Array:
+            {
+                var src = (Array)value;
+                var elementType = declared.GetElementType()!;
+                var elementKind = TypeMetadata.KindOf(elementType);
+                var dst = Array.CreateInstance(elementType, src.Length);
+                if (elementKind == FieldKind.Value) Array.Copy(src, dst, src.Length);
+                else
+                    for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), elementKind, elementType), i);
+                return dst;
+            }
+            case FieldKind.List:
+            {
+                var src = (IList)value;
+                var elementType = declared.GetGenericArguments()[0];
+                var elementKind = TypeMetadata.KindOf(elementType);
+                var dst = (IList)Activator.CreateInstance(declared, src.Count)!;
+                foreach (var item in src) dst.Add(CopyValue(item, elementKind, elementType));
+                return dst;
+            }
+            case FieldKind.Plain:
+            {
+                if (map.TryGetValue(value, out var done)) return done;
+                var meta = TypeMetadata.For(value.GetType());
+                if (!meta.HasParameterlessConstructor) return value;
+                var dst = meta.CreateInstance();
+                map[value] = dst;
+                CopyFields(value, dst);
+                return dst;
+            }
+            case FieldKind.Dynamic:
+            {
+                var runtime = value.GetType();
+                var k = TypeMetadata.KindOf(runtime);
+                return k == FieldKind.Dynamic ? value : CopyValue(value, k, runtime);
+            }
+            default:
+                return value;
+        }
+    }
+}
+
+/// <summary>
+/// Engine components whose state is more than their editor-set fields (renderers, colliders) copy the rest here.
+/// </summary>
+internal interface IClonedHook
+{
+    void OnCloned(Component source, Cloner cloner);
+}

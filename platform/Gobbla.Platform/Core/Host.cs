@@ -1,0 +1,103 @@
+namespace Gobbla.Platform;
+
+/// <summary>The physics world as the frame loop sees it: one simulation step, then its callbacks.</summary>
+public interface IPhysicsStep
+{
+    /// <summary>Simulates <paramref name="dt"/> scaled seconds and sends trigger and contact callbacks.</summary>
+    void Step(float dt);
+}
+
+/// <summary>
+/// Owns the clock, the scene, physics and tweens, and runs whole frames:
+/// input, physics steps (0..n), per-frame hooks, routines, tweens, after-update hooks, end-of-frame destruction.
+/// A window backend calls <see cref="Frame"/> with the real frame time; tests and benchmarks with a fixed one.
+/// </summary>
+public sealed class Host
+{
+    public Host()
+    {
+        Clock = new Clock();
+        Scene = new Scene(Clock) { Host = this };
+        Tweens = new TweenEngine(Clock);
+    }
+
+    public Clock Clock { get; }
+
+    public Scene Scene { get; }
+
+    public TweenEngine Tweens { get; }
+
+    /// <summary>The physics world stepped by this host; none until one is attached.</summary>
+    public IPhysicsStep? Physics { get; set; }
+
+    /// <summary>Raised first in every frame: the backend's input has been fed, pointers are routed here.</summary>
+    public event Action<Host>? FrameStarted;
+
+    /// <summary>Raised after the per-frame hooks and routines, before tweens and after-update hooks.</summary>
+    public event Action<Host>? Updated;
+
+    /// <summary>Raised last in every frame, after pending destructions (the backend draws after it).</summary>
+    public event Action<Host>? FrameEnded;
+
+    /// <summary>Set to ask the app to stop after the current frame.</summary>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        var clock = Clock;
+        var scene = Scene;
+        clock.BeginFrame(unscaledDeltaTime);
+
+        FrameStarted?.Invoke(this);
+        scene.RunPendingStarts();
+
+        int steps = 0;
+        while (clock.TryBeginFixedStep(steps))
+        {
+            steps++;
+            try
+            {
+                scene.RunFixedPass();
+                Physics?.Step(clock.FixedDeltaTime);
+                scene.Routines.ResumeFixedStep();
+            }
+            finally
+            {
+                clock.EndFixedStep();
+            }
+        }
+
+        scene.RunUpdatePass();
+        scene.Routines.ResumeFrame();
+        Updated?.Invoke(this);
+        Tweens.Tick();
+        scene.RunLatePass();
+        scene.ProcessDestroyQueue();
+        FrameEnded?.Invoke(this);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of a fixed length (headless runs, tests, benchmarks).</summary>
+    public void RunFrames(int frames, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Frame(deltaTime);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> have run; true if it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame(deltaTime);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
+    public void RunSeconds(float seconds, float deltaTime = 1f / 60f)
+    {
+        int frames = (int)MathF.Round(seconds / deltaTime);
+        RunFrames(frames, deltaTime);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Gobbla.Platform;
+
+/// <summary>
+/// Marks a non-public field (or, with <c>[field: EditorField]</c>, an auto-property) as editor-set:
+/// authored in content and copied when a template is cloned. Public instance fields are editor-set unless [NonSerialized].
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class EditorFieldAttribute : Attribute { }
+
+/// <summary>Objects of such types are shared by reference, never copied: meshes, materials, configuration assets.</summary>
+public interface ISharedAsset { }
+
+/// <summary>How a field's value is copied when a template is cloned.</summary>
+public enum FieldKind
+{
+    /// <summary>Numbers, enums, structs, text: copied as they are.</summary>
+    Value,
+    /// <summary>A scene object: remapped to the clone when inside the cloned tree, kept otherwise.</summary>
+    SceneObject,
+    /// <summary>A component: remapped to the clone when inside the cloned tree, kept otherwise.</summary>
+    Component,
+    /// <summary>An asset or another object that is shared, never copied.</summary>
+    Shared,
+    /// <summary>An array, copied element by element.</summary>
+    Array,
+    /// <summary>A list, copied element by element.</summary>
+    List,
+    /// <summary>A plain object (a sub-object or a record): a new one is made and its editor-set fields copied.</summary>
+    Plain,
+    /// <summary>Declared as an interface, object or abstract class: decided by the value's own type.</summary>
+    Dynamic,
+}
+
+public sealed class FieldMeta
+{
+    internal FieldMeta(FieldInfo info, string name)
+    {
+        Info = info;
+        Name = name;
+        FieldType = info.FieldType;
+        Kind = TypeMetadata.KindOf(FieldType);
+        ElementType = TypeMetadata.ElementTypeOf(FieldType);
+        ElementKind = ElementType == null ? FieldKind.Value : TypeMetadata.KindOf(ElementType);
+    }
+
+    public FieldInfo Info { get; }
+
+    /// <summary>The name content uses: the field's name, or the property's for an auto-property.</summary>
+    public string Name { get; }
+
+    public Type FieldType { get; }
+
+    public FieldKind Kind { get; }
+
+    public Type? ElementType { get; }
+
+    public FieldKind ElementKind { get; }
+
+    public object? Get(object target) => Info.GetValue(target);
+
+    public void Set(object target, object? value) => Info.SetValue(target, value);
+
+    public override string ToString() => $"{Info.DeclaringType?.Name}.{Name}";
+}
+
+/// <summary>The editor-set fields of a type, discovered once and cached for the run (loading and cloning share it).</summary>
+public sealed class TypeMetadata
+{
+    static readonly Dictionary<Type, TypeMetadata> Cache = new();
+    static readonly object Gate = new();
+
+    readonly Dictionary<string, FieldMeta> byName;
+
+    TypeMetadata(Type type)
+    {
+        Type = type;
+        var fields = new List<FieldMeta>();
+        var chain = new List<Type>();
+        for (var t = type; t != null && t != typeof(object) && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
+            chain.Add(t);
+        chain.Reverse(); // base fields first, as authored
+        foreach (var t in chain)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!IsEditorSet(f)) continue;
+                fields.Add(new FieldMeta(f, ContentName(f)));
+            }
+        }
+        Fields = fields;
+        byName = new Dictionary<string, FieldMeta>(StringComparer.Ordinal);
+        foreach (var f in fields) byName.TryAdd(f.Name, f);
+        HasParameterlessConstructor = type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+    }
+
+    public Type Type { get; }
+
+    public IReadOnlyList<FieldMeta> Fields { get; }
+
+    public bool HasParameterlessConstructor { get; }
+
+    public FieldMeta? Find(string name) => byName.GetValueOrDefault(name);
+
+    public object CreateInstance() => Activator.CreateInstance(Type, nonPublic: true)!;
+
+    public static TypeMetadata For(Type type)
+    {
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue(type, out var meta)) Cache[type] = meta = new TypeMetadata(type);
+            return meta;
+        }
+    }
+
+    static bool IsEditorSet(FieldInfo f)
+    {
+        if (f.IsDefined(typeof(NonSerializedAttribute), false)) return false;
+        if (typeof(Delegate).IsAssignableFrom(f.FieldType)) return false;
+        if (f.IsDefined(typeof(EditorFieldAttribute), false)) return true;
+        if (f.Name.StartsWith('<')) return false; // compiler-made backing fields, unless marked
+        return f.IsPublic && !f.IsInitOnly;
+    }
+
+    static string ContentName(FieldInfo f)
+    {
+        var n = f.Name;
+        if (n.StartsWith('<'))
+        {
+            int end = n.IndexOf('>');
+            if (end > 1) return n[1..end];
+        }
+        return n;
+    }
+
+    internal static FieldKind KindOf(Type t)
+    {
+        if (t.IsValueType || t == typeof(string)) return FieldKind.Value;
+        if (t == typeof(SceneObject)) return FieldKind.SceneObject;
+        if (typeof(Component).IsAssignableFrom(t)) return FieldKind.Component;
+        if (typeof(ISharedAsset).IsAssignableFrom(t)) return FieldKind.Shared;
+        if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(Type)) return FieldKind.Shared;
+        if (t.IsArray && t.GetArrayRank() == 1) return FieldKind.Array;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return FieldKind.List;
+        if (t == typeof(object) || t.IsInterface || t.IsAbstract) return FieldKind.Dynamic;
+        if (typeof(IEnumerable).IsAssignableFrom(t)) return FieldKind.Shared; // other collections are not authored
+        return t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null
+            ? FieldKind.Plain
+            : FieldKind.Shared;
+    }
+
+    internal static Type? ElementTypeOf(Type t)
+    {
+        if (t.IsArray) return t.GetElementType();
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return t.GetGenericArguments()[0];
+        return null;
+    }
+}
