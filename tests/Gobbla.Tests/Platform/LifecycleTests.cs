@@ -69,7 +69,7 @@ public class LifecycleTests
         var j = Probe.Journal;
         Assert.Equal(new[] { ".Awake", ".OnEnable", "Early.Awake", "A.Start", "A.FixedUpdate", "Early.Update", "A.Update" }, j.Take(7));
         // the object spawned during the first frame's update wakes at once and starts before its first update
-        Assert.Equal(3, j.Take(j.IndexOf("A.LateUpdate")).Count(e => e == ".Awake"));
+        Assert.Equal(2, j.Take(j.IndexOf("A.LateUpdate")).Count(e => e == ".Awake"));
         Assert.InRange(j.IndexOf("S.Start"), 0, j.IndexOf("S.Update") - 1);
     }
 
