@@ -19,6 +19,10 @@ public sealed class Host
         Clock = new Clock();
         Scene = new Scene(Clock) { Host = this };
         Tweens = new TweenEngine(Clock);
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        Rendering = new RenderWorld(this);
+        Physics = new PhysicsWorld(this);
     }
 
     public Clock Clock { get; }
@@ -27,8 +31,17 @@ public sealed class Host
 
     public TweenEngine Tweens { get; }
 
-    /// <summary>The physics world stepped by this host; none until one is attached.</summary>
-    public IPhysicsStep? Physics { get; set; }
+    /// <summary>The physics world stepped by this host.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Pointers, keys and gamepad of the current frame; the backend (or a test) feeds it.</summary>
+    public InputState Input { get; }
+
+    /// <summary>The widgets' pointer routing.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>The rendering model a backend draws.</summary>
+    public RenderWorld Rendering { get; }
 
     /// <summary>Raised first in every frame: the backend's input has been fed, pointers are routed here.</summary>
     public event Action<Host>? FrameStarted;
@@ -50,6 +63,7 @@ public sealed class Host
         clock.BeginFrame(unscaledDeltaTime);
 
         FrameStarted?.Invoke(this);
+        Ui.ProcessPointers();
         scene.RunPendingStarts();
 
         int steps = 0;
@@ -59,7 +73,7 @@ public sealed class Host
             try
             {
                 scene.RunFixedPass();
-                Physics?.Step(clock.FixedDeltaTime);
+                Physics.Step(clock.FixedDeltaTime);
                 scene.Routines.ResumeFixedStep();
             }
             finally
