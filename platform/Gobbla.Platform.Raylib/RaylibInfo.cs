@@ -1,6 +1,0 @@
-namespace Gobbla.Platform.Raylib;
-
-internal static class RaylibInfo
-{
-    public const string Name = "Gobbla.Platform.Raylib";
-}
