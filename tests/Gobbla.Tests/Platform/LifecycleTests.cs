@@ -125,4 +125,113 @@ public class LifecycleTests
         Assert.Equal(new Vector3(1, 2, 3), clone.Transform.Position);
         Assert.Equal(new[] { "TA.Awake", "TA.OnEnable", ".Awake", ".OnEnable" }, Probe.Journal);
     }
+
+    sealed class Counter : Behaviour
+    {
+        public int Updates, Lates;
+        public bool DestroySelfInUpdate;
+        protected internal override void Update()
+        {
+            Updates++;
+            if (DestroySelfInUpdate) Scene.Destroy(SceneObject);
+        }
+        protected internal override void LateUpdate() => Lates++;
+    }
+
+    sealed class Settings
+    {
+        public float Speed = 1f;
+        public List<int> Steps = new();
+        public Counter? Target;
+    }
+
+    sealed class Holder : Behaviour
+    {
+        public Settings Settings = new();
+        public Counter[] Counters = [];
+        public List<SceneObject> Objects = new();
+        [EditorField] int hidden = 1;
+        int notAuthored = 1;
+        public int Hidden { get => hidden; set => hidden = value; }
+        public int NotAuthored { get => notAuthored; set => notAuthored = value; }
+    }
+
+    [Fact]
+    public void AnObjectDestroyedDuringUpdateFinishesTheFrameAndIsGoneAfterIt()
+    {
+        var host = new Host();
+        var c = host.Scene.CreateObject("c").AddComponent<Counter>();
+        c.DestroySelfInUpdate = true;
+        host.Frame(0.02f);
+        Assert.True(c.IsDestroyed);
+        Assert.Equal((1, 1), (c.Updates, c.Lates));
+        host.Frame(0.02f);
+        Assert.Equal((1, 1), (c.Updates, c.Lates));
+        Assert.DoesNotContain(c.SceneObject, host.Scene.Roots);
+    }
+
+    [Fact]
+    public void DisablingAComponentStopsItsTicksButNotItsObjectsOthers()
+    {
+        var host = new Host();
+        var obj = host.Scene.CreateObject("o");
+        var a = obj.AddComponent<Counter>();
+        var b = obj.AddComponent<Counter>();
+        host.Frame(0.02f);
+        a.Enabled = false;
+        host.RunFrames(2);
+        a.Enabled = true;
+        host.Frame(0.02f);
+        Assert.Equal((2, 4), (a.Updates, b.Updates));
+    }
+
+    [Fact]
+    public void CloneDeepCopiesPlainSubObjectsAndCollectionsAndKeepsInactiveChildrenAsleep()
+    {
+        var host = new Host();
+        var tpl = host.Scene.CreateTemplate("tpl");
+        var child = host.Scene.CreateTemplate("child", tpl.Transform);
+        child.SetActive(false);
+        var counter = child.AddComponent<Counter>();
+        var holder = tpl.AddComponent<Holder>();
+        holder.Settings.Speed = 3f;
+        holder.Settings.Steps.Add(7);
+        holder.Settings.Target = counter;
+        holder.Counters = [counter];
+        holder.Objects.Add(child);
+        holder.Hidden = 5;
+        holder.NotAuthored = 9;
+
+        var clone = host.Scene.Instantiate(tpl);
+        var h = clone.GetComponent<Holder>()!;
+        var cc = clone.Transform.GetChild(0).SceneObject;
+        var ccounter = cc.GetComponent<Counter>()!;
+        Assert.NotSame(holder.Settings, h.Settings);
+        Assert.Equal(3f, h.Settings.Speed);
+        Assert.NotSame(holder.Settings.Steps, h.Settings.Steps);
+        Assert.Equal([7], h.Settings.Steps);
+        Assert.Same(ccounter, h.Settings.Target);
+        Assert.Same(ccounter, h.Counters[0]);
+        Assert.Same(cc, h.Objects[0]);
+        Assert.Equal((5, 1), (h.Hidden, h.NotAuthored));
+
+        host.RunFrames(2);
+        Assert.False(cc.ActiveInHierarchy);
+        Assert.Equal(0, ccounter.Updates);
+        cc.SetActive(true);
+        host.Frame(0.02f);
+        Assert.Equal(1, ccounter.Updates);
+        Assert.Equal(0, counter.Updates);
+    }
+
+    [Fact]
+    public void EqualExecutionOrdersRunInCreationOrder()
+    {
+        Probe.Journal = new();
+        var host = new Host();
+        foreach (var label in new[] { "X", "Y", "Z" })
+            host.Scene.CreateObject(label).AddComponent<Probe>().Label = label;
+        host.Frame(0.02f);
+        Assert.Equal(new[] { "X.Update", "Y.Update", "Z.Update" }, Probe.Journal.Where(e => e.EndsWith(".Update")));
+    }
 }
