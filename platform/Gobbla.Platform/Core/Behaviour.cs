@@ -36,14 +36,31 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => EnabledInScene;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+
+    // The engine calls the hooks through these, so subclasses in any assembly override them as plain protected members.
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void InvokeOnTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void InvokeOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void InvokeOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void InvokeOnCollisionStay(Collision collision) => OnCollisionStay(collision);
+    internal void InvokeOnCollisionExit(Collision collision) => OnCollisionExit(collision);
 
     /// <summary>Starts a timed routine owned by this component; its first segment runs at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
@@ -60,12 +77,12 @@ public abstract class Behaviour : Component
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
 
     // Physics and trigger callbacks; the physics layer calls them on every behaviour of the objects involved.
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnCollisionStay(Collision collision) { }
-    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
 }
 
 /// <summary>Runs a component type's hooks before (negative) or after (positive) the default order 0.</summary>
@@ -88,12 +105,12 @@ internal sealed class BehaviourHooks
     BehaviourHooks(Type type)
     {
         Order = type.GetCustomAttributes(typeof(ExecutionOrderAttribute), true) is [ExecutionOrderAttribute a, ..] ? a.Order : 0;
-        HasUpdate = Overrides(type, nameof(Behaviour.Update));
-        HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
-        HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
-        HasStart = Overrides(type, nameof(Behaviour.Start));
-        HasTriggerCallbacks = Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerStay)) || Overrides(type, nameof(Behaviour.OnTriggerExit));
-        HasCollisionCallbacks = Overrides(type, nameof(Behaviour.OnCollisionEnter)) || Overrides(type, nameof(Behaviour.OnCollisionStay)) || Overrides(type, nameof(Behaviour.OnCollisionExit));
+        HasUpdate = Overrides(type, "Update");
+        HasLateUpdate = Overrides(type, "LateUpdate");
+        HasFixedUpdate = Overrides(type, "FixedUpdate");
+        HasStart = Overrides(type, "Start");
+        HasTriggerCallbacks = Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerStay") || Overrides(type, "OnTriggerExit");
+        HasCollisionCallbacks = Overrides(type, "OnCollisionEnter") || Overrides(type, "OnCollisionStay") || Overrides(type, "OnCollisionExit");
     }
 
     static bool Overrides(Type type, string name)

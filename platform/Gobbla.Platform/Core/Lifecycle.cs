@@ -61,7 +61,7 @@ internal sealed class Lifecycle(Scene scene)
         if (!b.Awoken)
         {
             b.Awoken = true;
-            try { b.Awake(); }
+            try { b.InvokeAwake(); }
             catch (Exception e) { scene.ReportException(e, b); }
         }
         Refresh(b);
@@ -101,7 +101,7 @@ internal sealed class Lifecycle(Scene scene)
     void Enable(Behaviour b)
     {
         b.EnabledInScene = true;
-        try { b.OnEnable(); }
+        try { b.InvokeOnEnable(); }
         catch (Exception e) { scene.ReportException(e, b); }
         if (!b.EnabledInScene) return; // disabled itself in its enable hook
         var hooks = b.Hooks;
@@ -126,7 +126,7 @@ internal sealed class Lifecycle(Scene scene)
         LateUpdateList.Remove(b);
         FixedUpdateList.Remove(b);
         if (stopRoutines) scene.Routines.StopAll(b);
-        try { b.OnDisable(); }
+        try { b.InvokeOnDisable(); }
         catch (Exception e) { scene.ReportException(e, b); }
     }
 
@@ -147,7 +147,7 @@ internal sealed class Lifecycle(Scene scene)
                     continue; // starts when it is next enabled
                 }
                 b.Started = true;
-                try { b.Start(); }
+                try { b.InvokeStart(); }
                 catch (Exception e) { scene.ReportException(e, b); }
             }
             startsRunning.Clear();
@@ -161,7 +161,7 @@ internal sealed class Lifecycle(Scene scene)
         scene.Routines.StopAll(b);
         if (b.Awoken)
         {
-            try { b.OnDestroy(); }
+            try { b.InvokeOnDestroy(); }
             catch (Exception e) { scene.ReportException(e, b); }
         }
         b.IsDestroyed = true;

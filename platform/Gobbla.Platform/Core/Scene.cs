@@ -17,9 +17,9 @@ public sealed class Scene
     internal readonly Lifecycle Lifecycle;
     readonly Cloner cloner;
 
-    static readonly Action<Behaviour> CallUpdate = b => b.Update();
-    static readonly Action<Behaviour> CallLateUpdate = b => b.LateUpdate();
-    static readonly Action<Behaviour> CallFixedUpdate = b => b.FixedUpdate();
+    static readonly Action<Behaviour> CallUpdate = b => b.InvokeUpdate();
+    static readonly Action<Behaviour> CallLateUpdate = b => b.InvokeLateUpdate();
+    static readonly Action<Behaviour> CallFixedUpdate = b => b.InvokeFixedUpdate();
 
     public Scene(Clock clock)
     {

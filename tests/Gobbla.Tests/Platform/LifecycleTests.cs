@@ -15,10 +15,10 @@ public class LifecycleTests
         public SceneObject? OtherObject;
 
         void Note(string what) => Journal.Add($"{Label}.{what}");
-        protected internal override void Awake() => Note("Awake");
-        protected internal override void OnEnable() => Note("OnEnable");
-        protected internal override void Start() => Note("Start");
-        protected internal override void Update()
+        protected override void Awake() => Note("Awake");
+        protected override void OnEnable() => Note("OnEnable");
+        protected override void Start() => Note("Start");
+        protected override void Update()
         {
             Note("Update");
             if (SpawnInUpdate)
@@ -28,17 +28,17 @@ public class LifecycleTests
                 o.AddComponent<Probe>().Label = "S";
             }
         }
-        protected internal override void LateUpdate() => Note("LateUpdate");
-        protected internal override void FixedUpdate() => Note("FixedUpdate");
-        protected internal override void OnDisable() => Note("OnDisable");
-        protected internal override void OnDestroy() => Note("OnDestroy");
+        protected override void LateUpdate() => Note("LateUpdate");
+        protected override void FixedUpdate() => Note("FixedUpdate");
+        protected override void OnDisable() => Note("OnDisable");
+        protected override void OnDestroy() => Note("OnDestroy");
     }
 
     [ExecutionOrder(-100)]
     sealed class Early : Behaviour
     {
-        protected internal override void Awake() => Probe.Journal.Add("Early.Awake");
-        protected internal override void Update() => Probe.Journal.Add("Early.Update");
+        protected override void Awake() => Probe.Journal.Add("Early.Awake");
+        protected override void Update() => Probe.Journal.Add("Early.Update");
     }
 
     sealed class Looper : Behaviour
@@ -130,12 +130,12 @@ public class LifecycleTests
     {
         public int Updates, Lates;
         public bool DestroySelfInUpdate;
-        protected internal override void Update()
+        protected override void Update()
         {
             Updates++;
             if (DestroySelfInUpdate) Scene.Destroy(SceneObject);
         }
-        protected internal override void LateUpdate() => Lates++;
+        protected override void LateUpdate() => Lates++;
     }
 
     sealed class Settings

@@ -9,7 +9,7 @@ public class RoutineTests
     {
         public readonly List<string> Events = new();
         public int FixedSteps;
-        protected internal override void FixedUpdate() => FixedSteps++;
+        protected override void FixedUpdate() => FixedSteps++;
     }
 
     static (Host host, Owner owner) Make()
