@@ -85,7 +85,7 @@ public sealed class InjectionTests : IDisposable
 
     sealed class Plain
     {
-        [Inject] Account? account = null;
+        [Inject] readonly Account? account = null;
         public Account? AccountValue => account;
     }
 
@@ -112,7 +112,7 @@ public sealed class InjectionTests : IDisposable
     {
         var container = new DependencyContainer();
         var e = Assert.Throws<ArgumentException>(() => container.RegisterAs<IShop>(new Account()));
-        Assert.StartsWith($"The provided instance of type {typeof(Account)} does not implement {typeof(IShop)}", e.Message);
+        Assert.Equal($"The provided instance of type {typeof(Account)} does not implement {typeof(IShop)}", e.Message);
         Assert.Null(container.Resolve<IShop>());
     }
 

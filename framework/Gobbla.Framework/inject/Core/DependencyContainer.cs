@@ -66,7 +66,7 @@ public sealed class DependencyContainer : IObjectResolver, IObjectRegistrator, I
     {
         ArgumentNullException.ThrowIfNull(instance);
         if (instance is not T typed)
-            throw new ArgumentException($"The provided instance of type {instance.GetType()} does not implement {typeof(T)}", nameof(instance));
+            throw new ArgumentException($"The provided instance of type {instance.GetType()} does not implement {typeof(T)}");
         _dependencies[typeof(T)] = typed;
     }
 
