@@ -27,22 +27,22 @@ public sealed class DependencyInjector : IObjectInjector
         var targets = reflectionHandler.GetInjectionTargets(target.GetType());
         if (targets.IsEmpty) return;
 
-        foreach (var field in targets.Fields)
+        foreach (var field in targets.FieldArray)
         {
             var value = resolver.Resolve(field.FieldType);
             if (value != null) field.SetValue(target, value);
             else Log.Error($"Dependency field {field.FieldType} not found in {target}");
         }
 
-        foreach (var property in targets.Properties)
+        foreach (var property in targets.PropertyArray)
         {
             var value = resolver.Resolve(property.PropertyType);
             if (value != null) property.SetValue(target, value);
             else Log.Error($"Dependency property value {property.PropertyType} not found in {target}");
         }
 
-        var methods = targets.Methods;
-        for (int m = 0; m < methods.Count; m++)
+        var methods = targets.MethodArray;
+        for (int m = 0; m < methods.Length; m++)
         {
             var parameters = targets.MethodParameters[m];
             var arguments = parameters.Length == 0 ? [] : new object?[parameters.Length];

@@ -6,24 +6,27 @@ namespace QuillonInject.Core;
 /// <summary>The injection targets of one type: marked fields, then properties, then methods, most-derived class first.</summary>
 public sealed class InjectionTargets
 {
+    // Arrays, so that the injector walks them without enumerator allocations.
+    internal readonly FieldInfo[] FieldArray;
+    internal readonly PropertyInfo[] PropertyArray;
+    internal readonly MethodInfo[] MethodArray;
+    internal readonly ParameterInfo[][] MethodParameters;
+
     internal InjectionTargets(FieldInfo[] fields, PropertyInfo[] properties, MethodInfo[] methods)
     {
-        Fields = fields;
-        Properties = properties;
-        Methods = methods;
-        var parameters = new ParameterInfo[methods.Length][];
-        for (int i = 0; i < methods.Length; i++) parameters[i] = methods[i].GetParameters();
-        MethodParameters = parameters;
+        FieldArray = fields;
+        PropertyArray = properties;
+        MethodArray = methods;
+        MethodParameters = new ParameterInfo[methods.Length][];
+        for (int i = 0; i < methods.Length; i++) MethodParameters[i] = methods[i].GetParameters();
         IsEmpty = fields.Length == 0 && properties.Length == 0 && methods.Length == 0;
     }
 
-    public IReadOnlyList<FieldInfo> Fields { get; }
+    public IReadOnlyList<FieldInfo> Fields => FieldArray;
 
-    public IReadOnlyList<PropertyInfo> Properties { get; }
+    public IReadOnlyList<PropertyInfo> Properties => PropertyArray;
 
-    public IReadOnlyList<MethodInfo> Methods { get; }
-
-    internal ParameterInfo[][] MethodParameters { get; }
+    public IReadOnlyList<MethodInfo> Methods => MethodArray;
 
     public bool IsEmpty { get; }
 }
@@ -43,8 +46,6 @@ public sealed class ReflectionHandler
     static readonly Func<Type, InjectionTargets> Discover = DiscoverTargets;
 
     public InjectionTargets GetInjectionTargets(Type type) => _cachedReflectionData.GetOrAdd(type, Discover);
-
-    internal static bool IsCached(Type type) => _cachedReflectionData.ContainsKey(type);
 
     static InjectionTargets DiscoverTargets(Type type)
     {
