@@ -1,6 +1,0 @@
-namespace Gobbla.Framework;
-
-internal static class FrameworkInfo
-{
-    public const string Name = "Gobbla.Framework";
-}
