@@ -8,7 +8,7 @@ public sealed class BaseComponentTests
     sealed class Owner : Behaviour
     {
         public Mover Mover = new();
-        protected internal override void Awake() => Mover.InitializeBaseComponent(this);
+        protected override void Awake() => Mover.InitializeBaseComponent(this);
     }
 
     sealed class Mover : BaseComponent<Owner>

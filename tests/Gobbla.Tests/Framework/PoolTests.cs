@@ -23,7 +23,7 @@ public sealed class PoolTests : IDisposable
     sealed class Spin : Behaviour
     {
         public int Enables;
-        protected internal override void OnEnable() => Enables++;
+        protected override void OnEnable() => Enables++;
     }
 
     [Fact]

@@ -48,8 +48,8 @@ public sealed class ScopeTests : IDisposable
         public IObjectInstantiator? Instantiator => instantiator;
         public IDependencyTransform? Root => root;
 
-        protected internal override void Awake() => ServiceInAwake = service != null;
-        protected internal override void Start() => ServiceInStart = service != null;
+        protected override void Awake() => ServiceInAwake = service != null;
+        protected override void Start() => ServiceInStart = service != null;
     }
 
     sealed class EntryConsumer : Behaviour

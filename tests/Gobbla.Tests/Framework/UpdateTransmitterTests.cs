@@ -19,9 +19,9 @@ public sealed class UpdateTransmitterTests
     sealed class Ticker : Behaviour
     {
         public List<string> Journal = null!;
-        protected internal override void Update() => Journal.Add("Update");
-        protected internal override void LateUpdate() => Journal.Add("LateUpdate");
-        protected internal override void FixedUpdate() => Journal.Add("FixedUpdate");
+        protected override void Update() => Journal.Add("Update");
+        protected override void LateUpdate() => Journal.Add("LateUpdate");
+        protected override void FixedUpdate() => Journal.Add("FixedUpdate");
     }
 
     [Fact]
