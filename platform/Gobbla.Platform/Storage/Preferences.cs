@@ -1,0 +1,135 @@
+using System.Text.Json;
+
+namespace Gobbla.Platform;
+
+/// <summary>
+/// Key-value preferences: integers, floats and texts under text keys, kept in <c>preferences.json</c> in the data
+/// folder. Every change is written through at once (atomically), so a value set is a value kept. A key holds one kind
+/// at a time: setting it as another kind replaces it, and reading it as another kind gives the default.
+/// An unreadable file is set aside with one warning and the preferences start empty.
+/// </summary>
+public sealed class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    enum Kind : byte { Int, Float, String }
+
+    readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    /// <summary>Opens the preferences of <paramref name="dataFolder"/>, reading the file if there is one.</summary>
+    public Preferences(string dataFolder)
+    {
+        FilePath = Path.Combine(dataFolder, FileName);
+        Load();
+    }
+
+    /// <summary>The file the preferences live in.</summary>
+    public string FilePath { get; }
+
+    public int Count => entries.Count;
+
+    public bool HasKey(string key) => entries.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(Kind.String, 0, 0f, value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (entries.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        entries.Clear();
+        Save();
+    }
+
+    /// <summary>Writes the file now. Changes are written as they happen; this is for callers that want to be sure.</summary>
+    public void Save()
+    {
+        Dictionary<string, int> ints = new(StringComparer.Ordinal);
+        Dictionary<string, float> floats = new(StringComparer.Ordinal);
+        Dictionary<string, string?> strings = new(StringComparer.Ordinal);
+        foreach (var (key, e) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            switch (e.Kind)
+            {
+                case Kind.Int: ints[key] = e.Int; break;
+                case Kind.Float: floats[key] = e.Float; break;
+                default: strings[key] = e.Text; break;
+            }
+        }
+        var file = new PreferencesFile { ints = ints, floats = floats, strings = strings };
+        try
+        {
+            StorageFiles.WriteAtomic(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, StorageJson.Options));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write preferences to {FilePath}: {StorageFiles.OneLine(e.Message)}");
+        }
+    }
+
+    void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (entries.TryGetValue(key, out var old) && old.Equals(entry)) return;
+        entries[key] = entry;
+        Save();
+    }
+
+    void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read {FilePath} ({StorageFiles.OneLine(e.Message)}); using defaults.");
+            return;
+        }
+        PreferencesFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<PreferencesFile>(bytes, StorageJson.Options)
+                ?? throw new JsonException("The file holds null.");
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            StorageFiles.SetAside(FilePath, e.Message);
+            return;
+        }
+        foreach (var (key, value) in file.ints ?? []) entries[key] = new Entry(Kind.Int, value, 0f, null);
+        foreach (var (key, value) in file.floats ?? []) entries[key] = new Entry(Kind.Float, 0, value, null);
+        foreach (var (key, value) in file.strings ?? [])
+            if (value != null) entries[key] = new Entry(Kind.String, 0, 0f, value);
+    }
+
+    sealed class PreferencesFile
+    {
+        public Dictionary<string, int>? ints;
+        public Dictionary<string, float>? floats;
+        public Dictionary<string, string?>? strings;
+    }
+}

@@ -1,0 +1,82 @@
+using Gobbla.Platform;
+
+namespace Gobbla.Tests.Storage;
+
+public class PreferencesTests
+{
+    [Fact]
+    public void ValuesAreWrittenThroughAndReadBackByTheNextRun()
+    {
+        using var folder = new TempFolder();
+        var prefs = new Preferences(folder.Path);
+        prefs.SetInt("Money", 120);
+        prefs.SetFloat("PlayerDashForce", 75.5f);
+        prefs.SetFloat("Tiny", 0.6f);
+        prefs.SetString("Name", "Grü \"ß\"\n");
+        prefs.SetInt("Gone", 1);
+        prefs.DeleteKey("Gone");
+
+        // no Save call: every change is already on disk
+        var next = new Preferences(folder.Path);
+        Assert.Equal(120, next.GetInt("Money"));
+        Assert.Equal(75.5f, next.GetFloat("PlayerDashForce"));
+        Assert.Equal(0.6f, next.GetFloat("Tiny"));
+        Assert.Equal("Grü \"ß\"\n", next.GetString("Name"));
+        Assert.False(next.HasKey("Gone"));
+        Assert.Equal(3, next.GetInt("Gone", 3));
+        Assert.Equal(4, next.Count);
+    }
+
+    [Fact]
+    public void AKeyHoldsOneKindAndOtherKindsReadAsTheirDefault()
+    {
+        using var folder = new TempFolder();
+        var prefs = new Preferences(folder.Path);
+        prefs.SetInt("k", 2);
+        Assert.Equal(9f, prefs.GetFloat("k", 9f));
+        Assert.Equal("d", prefs.GetString("k", "d"));
+        prefs.SetFloat("k", 1.5f);
+        Assert.Equal(7, prefs.GetInt("k", 7));
+
+        var next = new Preferences(folder.Path);
+        Assert.Equal(1.5f, next.GetFloat("k"));
+        Assert.Equal(0, next.GetInt("k"));
+    }
+
+    [Fact]
+    public void DeleteAllEmptiesTheFileToo()
+    {
+        using var folder = new TempFolder();
+        var prefs = new Preferences(folder.Path);
+        prefs.SetInt("a", 1);
+        prefs.SetString("b", "x");
+        prefs.DeleteAll();
+        Assert.False(prefs.HasKey("a"));
+        Assert.Equal(0, new Preferences(folder.Path).Count);
+    }
+
+    [Fact]
+    public void NonFiniteFloatsRoundTrip()
+    {
+        using var folder = new TempFolder();
+        var prefs = new Preferences(folder.Path);
+        prefs.SetFloat("nan", float.NaN);
+        prefs.SetFloat("inf", float.NegativeInfinity);
+        using var log = Log.Capture();
+        var next = new Preferences(folder.Path);
+        Assert.True(float.IsNaN(next.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, next.GetFloat("inf"));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void AMissingFolderIsCreatedOnTheFirstWrite()
+    {
+        using var folder = new TempFolder();
+        var dataFolder = folder["not/yet/there"];
+        var prefs = new Preferences(dataFolder);
+        Assert.Equal(5, prefs.GetInt("x", 5));
+        prefs.SetInt("x", 6);
+        Assert.Equal(6, new Preferences(dataFolder).GetInt("x"));
+    }
+}
