@@ -52,6 +52,16 @@ public sealed class Host
     /// <summary>Raised last in every frame, after pending destructions (the backend draws after it).</summary>
     public event Action<Host>? FrameEnded;
 
+    DataStores? storage;
+
+    /// <summary>The preferences and save records of the data folder; open them first with <see cref="OpenStorage"/>.</summary>
+    public DataStores Storage => storage ?? throw new InvalidOperationException("The host's storage is not open: call OpenStorage(dataFolder) first.");
+
+    public bool HasStorage => storage != null;
+
+    /// <summary>Opens the stores of <paramref name="dataFolder"/> (created when missing).</summary>
+    public DataStores OpenStorage(string dataFolder) => storage = new DataStores(dataFolder);
+
     /// <summary>Set to ask the app to stop after the current frame.</summary>
     public bool QuitRequested { get; set; }
 
