@@ -535,7 +535,7 @@ public class TweenTests
         public long WaitFrame = -1;
         public float XAtResume;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             // made during a frame: it first advances in the next frame, like a one-second wait
             StartRoutine(WaitForTween(Transform.DoMoveX(10f, 1f).SetEase(Ease.Linear)));
