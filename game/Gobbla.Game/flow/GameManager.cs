@@ -1,0 +1,84 @@
+using Gobbla.Platform;
+using QuillonInject;
+
+namespace Gobbla;
+
+/// <summary>
+/// The entry component: creates and registers the global services in their fixed order, injects the entry scene,
+/// initialises the player account and hands over to the level loader.
+/// </summary>
+[ExecutionOrder(-1000)]
+public sealed class GameManager : Behaviour
+{
+    static GameManager? instance;
+
+    [EditorField] GameConfig gameConfig = new();
+    [EditorField] LevelLoader levelLoader = new();
+    [EditorField] bool useGameLoop = true;
+
+    PlayerAccount? playerAccount;
+
+    /// <summary>The first entry component that initialised in this run.</summary>
+    public static GameManager? Instance => instance;
+
+    public GameConfig GameConfig => gameConfig;
+
+    public LevelLoader LevelLoader => levelLoader;
+
+    public PlayerAccount PlayerAccount => playerAccount ?? throw new InvalidOperationException("The entry component has not initialised.");
+
+    public bool UseGameLoop
+    {
+        get => useGameLoop;
+        set => useGameLoop = value;
+    }
+
+    /// <summary>For set-ups built in code (tests, tools): the configuration and the loader's own fields.</summary>
+    public void Configure(GameConfig config, LevelLoader loader)
+    {
+        gameConfig = config;
+        levelLoader = loader;
+    }
+
+    bool IsLivingInstance(GameManager? other) => Exists(other) && other!.Scene == Scene;
+
+    protected override void Awake()
+    {
+        if (IsLivingInstance(instance)) return;
+        InitFirstInstance();
+    }
+
+    void InitFirstInstance()
+    {
+        var host = Scene.Host ?? throw new InvalidOperationException("The entry component needs a host.");
+        playerAccount = new PlayerAccount(host.Storage);
+
+        levelLoader.InitializeBaseComponent(this);
+        AnalyticsManager.Initialize(new JsonLinesAnalyticsSink(host.Storage.DataFolder), Scene.Clock);
+        Scene.Clock.VSyncCount = 0;
+        Scene.Clock.TargetFrameRate = 60;
+
+        var registrator = GlobalDependencyScope.ObjectRegistrator;
+        registrator.Register(this);
+        registrator.Register(playerAccount);
+        registrator.Register(new JoystickDirection());
+        registrator.Register(new TimeScaleManager(Scene.Clock));
+        registrator.Register(new SceneRenderSettingsManager(host.Rendering));
+        registrator.Register(gameConfig);
+        registrator.Register(levelLoader);
+
+        var injector = GlobalDependencyScope.ObjectInjector;
+        injector.InjectDependencies(SceneObject);
+        injector.InjectDependencies(levelLoader);
+
+        instance = this;
+        playerAccount.Initialize(gameConfig);
+        host.Tweens.SetCapacity(800, 250);
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return; // a second entry component has no services and must not start the game again
+        levelLoader.StartGame(useGameLoop);
+    }
+}

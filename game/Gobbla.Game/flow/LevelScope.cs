@@ -1,0 +1,79 @@
+using Gobbla.Platform;
+using Gobbla.Player;
+using QuillonInject;
+
+namespace Gobbla.Level;
+
+/// <summary>Opens a level's scope: registers the level's services and injects the level.</summary>
+public sealed class LevelDependencyScope : DependencyScopeHandler
+{
+    protected override void RegisterDependencies()
+    {
+        var controller = GetComponent<LevelController>();
+        if (controller != null) objectRegistrator.Register(controller);
+        objectRegistrator.Register(new LevelReferences());
+    }
+}
+
+/// <summary>Spawns the ball one frame after the level starts: at the saved position with the saved experience, or fresh.</summary>
+public sealed class PlayerSpawnPoint : Behaviour
+{
+    [Inject] readonly IObjectInstantiator objectInstantiator = null!;
+    [Inject] readonly PlayerAccount playerAccount = null!;
+    [Inject] readonly LevelController levelController = null!;
+
+    [EditorField] SceneObject? ballTemplate;
+
+    public Ball? SpawnedBall { get; private set; }
+
+    protected override void Start() => StartRoutine(Spawn());
+
+    System.Collections.IEnumerator Spawn()
+    {
+        yield return null;
+        if (ballTemplate == null)
+        {
+            Log.Error($"{SceneObject.Name} has no ball template to spawn.");
+            yield break;
+        }
+        var data = playerAccount.SavedPlayerData;
+        bool restore = !levelController.IsChallenge && data.IsConsistSavedData;
+        var position = restore ? data.LastPosition : Transform.Position;
+        int experience = restore ? data.Experience : 0;
+        var clone = objectInstantiator.Instantiate(ballTemplate, position, Transform.Rotation);
+        SpawnedBall = clone?.GetComponent<Ball>();
+        SpawnedBall?.Initialize(levelController.PlayerExperienceStageTable, experience);
+    }
+}
+
+/// <summary>Wins the level (when its condition is the trigger) the first time the ball enters; spent either way.</summary>
+public sealed class FinishTrigger : Behaviour
+{
+    [Inject] readonly LevelController levelController = null!;
+
+    bool isActivated;
+
+    public bool IsActivated => isActivated;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (isActivated || other.GetComponent<Collector>() == null) return;
+        isActivated = true;
+        levelController.WinLevel(FinishCondition.Trigger);
+    }
+}
+
+/// <summary>Ends the level the first time the ball enters.</summary>
+public sealed class LoseTrigger : Behaviour
+{
+    [Inject] readonly LevelController levelController = null!;
+
+    bool isActivated;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (isActivated || other.GetComponent<Collector>() == null) return;
+        isActivated = true;
+        levelController.FailLevel();
+    }
+}

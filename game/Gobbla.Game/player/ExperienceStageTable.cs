@@ -1,0 +1,108 @@
+using Gobbla.Platform;
+
+namespace Gobbla.Player;
+
+/// <summary>One row of the growth table: its width in experience, the ball's radius at its start and its speed.</summary>
+public sealed class ExperienceStage
+{
+    [EditorField] internal int experience;
+    [EditorField] internal int capacity = 100;
+    [EditorField] internal float ballRadius;
+    [EditorField] internal float movementSpeed = 9f;
+
+    public ExperienceStage() { }
+
+    public ExperienceStage(int experience, float ballRadius, float movementSpeed = 9f)
+    {
+        this.experience = experience;
+        this.ballRadius = ballRadius;
+        this.movementSpeed = movementSpeed;
+    }
+
+    /// <summary>Experience to gain, after reaching this stage, to reach the next one.</summary>
+    public int Experience => experience;
+
+    public int Capacity => capacity;
+
+    public float BallRadius => ballRadius;
+
+    public float MovementSpeed => movementSpeed;
+}
+
+/// <summary>
+/// The ball's growth table: row index = stage number. The experience at which stage k begins is the sum of the
+/// widths of the rows before it.
+/// </summary>
+public sealed class ExperienceStageTable : ISharedAsset
+{
+    [EditorField] int additionalCollectorStage;
+    [EditorField] List<ExperienceStage> stages = new();
+
+    public ExperienceStageTable() { }
+
+    public ExperienceStageTable(string name, int additionalCollectorStage, params ExperienceStage[] rows)
+    {
+        Name = name;
+        this.additionalCollectorStage = additionalCollectorStage;
+        stages = rows.ToList();
+    }
+
+    /// <summary>The asset's name, for messages.</summary>
+    public string Name { get; set; } = nameof(ExperienceStageTable);
+
+    public int AdditionalCollectorStage => additionalCollectorStage;
+
+    public IReadOnlyList<ExperienceStage> Stages => stages;
+
+    public int StageCount => stages.Count;
+
+    public int GetCurrentStageNumber(int experience)
+    {
+        int n = stages.Count;
+        long begin = 0;
+        for (int i = 0; i < n; i++)
+        {
+            begin += stages[i].experience;
+            if (experience < begin) return i;
+        }
+        return Math.Max(n - 1, 0);
+    }
+
+    public ExperienceStage GetStage(int experience) => stages[GetCurrentStageNumber(experience)];
+
+    public ExperienceStage GetPreviousStage(int experience) => stages[Math.Max(GetCurrentStageNumber(experience) - 1, 0)];
+
+    public ExperienceStage GetNextStage(int experience) => stages[Math.Min(GetCurrentStageNumber(experience) + 1, stages.Count - 1)];
+
+    public int GetCurrentCollectorStageNumber(int experience) => GetCurrentStageNumber(experience) + additionalCollectorStage;
+
+    /// <summary>The experience at which stage <paramref name="stageNumber"/> begins (clamped to the last row).</summary>
+    public int GetTotalStageExpirience(int stageNumber)
+    {
+        if (stages.Count == 0)
+        {
+            Log.Error(Name + " stages count is ZERO!");
+            return 0;
+        }
+        int k = Math.Min(stageNumber, stages.Count - 1);
+        int total = 0;
+        for (int i = 0; i < k; i++) total += stages[i].experience;
+        return total;
+    }
+
+    /// <summary>Experience gained within the current stage; past the end of the table, the whole total.</summary>
+    public int GetCurrentLevelExperience(int totalExperience)
+    {
+        int begin = 0;
+        for (int s = 0; s < stages.Count; s++)
+        {
+            int next = begin + stages[s].experience;
+            if (totalExperience < next) return totalExperience - begin;
+            begin = next;
+        }
+        return totalExperience;
+    }
+
+    public ExperienceStage? GetExperienceStageByNumber(int number) =>
+        stages.Count == 0 ? null : stages[Math.Clamp(number, 0, stages.Count - 1)];
+}
