@@ -45,7 +45,8 @@ public struct Pointer
     /// <summary>Frame count (of the input model) at which the current press began; orders fingers.</summary>
     internal long PressOrder;
     internal long LastCommit;
-    internal bool InUse;
+    /// <summary>The slot holds a pointer this frame (only such slots mean anything).</summary>
+    public bool InUse;
 }
 
 /// <summary>
@@ -252,10 +253,8 @@ public sealed class InputState
 
     // ---- reading ----
 
-    /// <summary>Pointer slots; skip those whose <c>InUse</c> is false (use <see cref="IsSlotInUse"/>).</summary>
+    /// <summary>Pointer slots; skip those whose <see cref="Pointer.InUse"/> is false.</summary>
     public ReadOnlySpan<Pointer> PointerSlots => pointers;
-
-    public static bool IsSlotInUse(in Pointer p) => p.InUse;
 
     /// <summary>Number of pointers that are held or changed this frame.</summary>
     public int ActivePointerCount

@@ -264,7 +264,7 @@ public sealed class UiSystem
         for (int i = 0; i < pointers.Length; i++)
         {
             ref readonly var p = ref pointers[i];
-            if (!InputState.IsSlotInUse(p)) continue;
+            if (!p.InUse) continue;
             var data = DataFor(p.Id);
             if (data == null) continue;
             data.Seen = true;
