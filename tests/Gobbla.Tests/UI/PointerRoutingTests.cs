@@ -190,4 +190,35 @@ public class PointerRoutingTests
         ui.Pointer.Tap(new Vector2(540, 960));
         Assert.Equal(1, clicks.Count);
     }
+
+    [Fact]
+    public void PressOnAChildImageIsHandledByTheButtonAboveIt()
+    {
+        var ui = new UiFixture();
+        var (button, clicks) = ui.Button(ui.Root, "Button", Vector2.Zero, new Vector2(300, 120));
+        UiBuilder.CreateRect(button.RectTransform, "Icon", new Vector2(-100, 0), new Vector2(60, 60)).AddImage(null, Color.Red);
+        ui.Pointer.Press(440, 960);
+        Assert.True(button.IsPressed);
+        ui.Pointer.Release();
+        Assert.Equal(1, clicks.Count);
+    }
+
+    [Fact]
+    public void CanvasUnderAMovingScaledObjectStillCoversTheScreen()
+    {
+        var ui = new UiFixture();
+        var ball = ui.Host.Scene.CreateObject("Ball");
+        ball.Transform.LocalPosition = new Vector3(10, 5, 2);
+        ball.Transform.LocalScale = new Vector3(3, 3, 3);
+        var hud = UiBuilder.CreateCanvas(ui.Host.Scene, "Hud", sortOrder: 1);
+        hud.Transform.SetParent(ball.Transform, false);
+        var (button, clicks) = ui.Button(hud.RectTransform, "Dash", new Vector2(300, -600), new Vector2(200, 200));
+
+        ball.Transform.LocalPosition = new Vector3(-40, 0, 7);
+        ui.Pointer.Click(840, 360);
+
+        Assert.Equal(1, clicks.Count);
+        Assert.Equal(new Vector2(840, 360), button.RectTransform.Position);
+        Assert.Equal(Vector3.Zero, hud.Transform.LocalPosition); // the 3D parent keeps its own space
+    }
 }
