@@ -72,11 +72,11 @@ public static class ContentConverters
         if (t == typeof(Quaternion)) return static (v, c) => ReadRotation(v, c);
         if (t == typeof(AssetReference)) return static (v, c) => c.Library.ReadAssetReference(v, c);
         if (t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t))
-            return (v, c) => c.Library.ReadObjectReference(v, t, c);
+            return (v, c) => c.Library.ReadReference(v, t, c);
         if (t.IsArray && t.GetArrayRank() == 1) return ArrayConverter(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return ListConverter(t);
-        if (t == typeof(object) || t.IsInterface || t.IsAbstract) return (v, c) => c.Library.ReadDynamic(v, t, c);
-        if (typeof(ISharedAsset).IsAssignableFrom(t)) return (v, c) => c.Library.ReadAssetObject(v, t, c);
+        if (t == typeof(object) || t.IsInterface || t.IsAbstract || typeof(ISharedAsset).IsAssignableFrom(t))
+            return (v, c) => c.Library.ReadReference(v, t, c);
         if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(Type) || typeof(IEnumerable).IsAssignableFrom(t) || t.IsPointer || t.IsByRef || t.IsPrimitive)
             return (v, c) => c.Fail($"a field of type {Describe(t)} cannot be authored");
         var meta = TypeMetadata.For(t);

@@ -434,53 +434,27 @@ public sealed class ContentLibrary
         return new AssetReference(normalized);
     }
 
-    /// <summary>A scene object, transform or component: <c>{"ref": "#id"}</c> in this template, or <c>{"asset": path}</c> of a template.</summary>
-    internal object? ReadObjectReference(JsonElement v, Type type, ContentContext c)
+    /// <summary>
+    /// A reference: <c>{"ref": "#id"}</c> to an object or component of this template, <c>{"asset": path}</c> to an
+    /// asset or a template (its root object, or a component on it). Where the field is declared as an interface, an
+    /// abstract class or object, <c>{"type": .., "fields": ..}</c> makes a new plain object of a registered type.
+    /// </summary>
+    internal object? ReadReference(JsonElement v, Type declared, ContentContext c)
     {
         if (v.ValueKind == JsonValueKind.Null) return null;
+        bool open = declared == typeof(object) || declared.IsInterface || declared.IsAbstract;
         if (v.ValueKind == JsonValueKind.Object)
         {
-            if (v.TryGetProperty("ref", out _)) return ReadLocal(v, c) is { } local ? Adapt(local, type, c) : ContentContext.Invalid;
-            if (v.TryGetProperty("asset", out _))
-            {
-                var file = AssetPathIn(v, c);
-                if (file == null) return ContentContext.Invalid;
-                var root = TemplateFor(file, c, forInstance: false);
-                return root == null ? ContentContext.Invalid : Adapt(root, type, c);
-            }
-        }
-        return c.Fail(ContentConverters.Expected("{\"ref\": \"#id\"} or {\"asset\": \"path\"}", v));
-    }
-
-    /// <summary>A configuration asset: <c>{"asset": path}</c>.</summary>
-    internal object? ReadAssetObject(JsonElement v, Type type, ContentContext c)
-    {
-        if (v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("asset", out _))
-            return c.Fail(ContentConverters.Expected("{\"asset\": \"path\"}", v));
-        var file = AssetPathIn(v, c);
-        if (file == null) return ContentContext.Invalid;
-        if (file.Kind != FileKind.Asset) return c.Fail($"\"{file.Path}\" is a template, not a {type.Name} asset");
-        var asset = BuildAsset(file);
-        if (asset == null) return ContentContext.Invalid;
-        return type.IsInstanceOfType(asset) ? asset : c.Fail($"\"{file.Path}\" is a {asset.GetType().Name}, not a {type.Name}");
-    }
-
-    /// <summary>A field declared as an interface, an abstract class or object: an asset, a local reference, or a named plain object.</summary>
-    internal object? ReadDynamic(JsonElement v, Type declared, ContentContext c)
-    {
-        if (v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind == JsonValueKind.Object)
-        {
-            if (v.TryGetProperty("ref", out _)) return ReadLocal(v, c) is { } local ? Adapt(local, declared, c) : ContentContext.Invalid;
+            if (v.TryGetProperty("ref", out _))
+                return ReadLocal(v, c) is { } local ? Adapt(local, declared, c, "the reference") : ContentContext.Invalid;
             if (v.TryGetProperty("asset", out _))
             {
                 var file = AssetPathIn(v, c);
                 if (file == null) return ContentContext.Invalid;
                 object? loaded = file.Kind == FileKind.Asset ? BuildAsset(file) : TemplateFor(file, c, forInstance: false);
-                return loaded == null ? ContentContext.Invalid : Adapt(loaded, declared, c);
+                return loaded == null ? ContentContext.Invalid : Adapt(loaded, declared, c, $"\"{file.Path}\"");
             }
-            if (v.TryGetProperty("type", out var typeName))
+            if (open && v.TryGetProperty("type", out var typeName))
             {
                 var type = NamedType(typeName, declared, c);
                 if (type == null) return ContentContext.Invalid;
@@ -495,7 +469,10 @@ public sealed class ContentLibrary
                 return v.TryGetProperty("fields", out var fields) ? CreateAndFill(meta, fields, c) : meta.CreateInstance();
             }
         }
-        return c.Fail(ContentConverters.Expected($"{{\"type\": .., \"fields\": ..}}, {{\"asset\": ..}} or {{\"ref\": ..}} for a {declared.Name}", v));
+        var expected = open ? $"{{\"type\": .., \"fields\": ..}}, {{\"asset\": ..}} or {{\"ref\": ..}} for a {declared.Name}"
+            : typeof(ISharedAsset).IsAssignableFrom(declared) ? "{\"asset\": \"path\"}"
+            : "{\"ref\": \"#id\"} or {\"asset\": \"path\"}";
+        return c.Fail(ContentConverters.Expected(expected, v));
     }
 
     ContentFile? AssetPathIn(JsonElement v, ContentContext c)
@@ -543,19 +520,15 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Turns a referenced object into what the field holds: the object, its transform, or one of its components.</summary>
-    static object Adapt(object target, Type type, ContentContext c)
+    static object Adapt(object target, Type type, ContentContext c, string label)
     {
         if (type.IsInstanceOfType(target)) return target;
         var obj = target as SceneObject ?? (target as Component)?.SceneObject;
-        if (obj == null) return c.Fail($"a {Describe(target)} is not a {type.Name}");
+        if (obj == null || (target is Component && typeof(Component).IsAssignableFrom(type)))
+            return c.Fail($"{label} is a {target.GetType().Name}, not a {type.Name}");
         if (type == typeof(SceneObject)) return obj;
-        if (target is Component component && typeof(Component).IsAssignableFrom(type))
-            return c.Fail($"the reference is a {component.GetType().Name}, not a {type.Name}");
         if (type.IsInterface || typeof(Component).IsAssignableFrom(type))
-        {
-            var found = obj.GetComponent(type);
-            if (found != null) return found;
-        }
-        return c.Fail($"\"{obj.Name}\" has no {type.Name}");
+            return obj.GetComponent(type) ?? c.Fail($"{label} has no {type.Name}");
+        return c.Fail($"{label} is a scene object, not a {type.Name}");
     }
 }
