@@ -63,6 +63,10 @@ public class LevelController : Behaviour
 
     public LevelReferences LevelReferences => levelReferences;
 
+    public LevelLoader LevelLoader => levelLoader;
+
+    public GameConfig GameConfig => gameConfig;
+
     public FinishOnPlayerStageHandler FinishOnPlayerStageHandler => finishOnPlayerStageHandler;
 
     /// <summary>True while the level has upgrades to offer before play; until those exist, gameplay starts at once.</summary>
@@ -183,7 +187,7 @@ public sealed class LevelGameplayStartHandler : IDisposable
     [Inject]
     void Construct()
     {
-        joystickDirection.OnValueChanged.Add(OnJoystickChanged);
+        joystickDirection.OnValueChangedEvent.Add(OnJoystickChanged);
         levelReferences.OnPlayerSet(OnPlayerSet);
         levelController.OnGameplayStart(Dispose);
     }
@@ -209,7 +213,7 @@ public sealed class LevelGameplayStartHandler : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        joystickDirection?.OnValueChanged.Remove(OnJoystickChanged);
+        joystickDirection?.OnValueChangedEvent.Remove(OnJoystickChanged);
         ball?.OnDashEvent.Remove(OnDash);
     }
 }
@@ -249,13 +253,11 @@ public sealed class ScenePropertiesHandler
 {
     [Inject] readonly SceneRenderSettingsManager renderSettingsManager = null!;
 
-    [EditorField] SkyMaterial? skyboxMaterial;
     [EditorField] bool isFogEnabled = true;
 
     public void InitializeSceneProperties()
     {
         if (renderSettingsManager == null) return;
-        renderSettingsManager.ChangeSkyboxMaterial(skyboxMaterial);
         renderSettingsManager.ChangeFogState(isFogEnabled);
     }
 }

@@ -24,7 +24,10 @@ internal sealed class Cloner(Scene scene)
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot clone destroyed object {original.Name}.");
         if (parent != null && parent.SceneObject.IsDestroyed) throw new InvalidOperationException("Cannot clone under a destroyed parent.");
         depth++;
+        // Clear costs the map's capacity, not its count: after a big clone (a level), shrink it again so that
+        // the many small clones that follow (instances, pooled objects) stay cheap.
         map.Clear();
+        if (map.Capacity > 4096) map.TrimExcess();
         pairs.Clear();
         toWake.Clear();
         SceneObject root;

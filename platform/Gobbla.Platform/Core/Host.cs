@@ -62,6 +62,9 @@ public sealed class Host
     /// <summary>Opens the stores of <paramref name="dataFolder"/> (created when missing).</summary>
     public DataStores OpenStorage(string dataFolder) => storage = new DataStores(dataFolder);
 
+    /// <summary>The content folder's library: assets and templates by path, loads by reference.</summary>
+    public ContentLibrary? Content { get; set; }
+
     /// <summary>Set to ask the app to stop after the current frame.</summary>
     public bool QuitRequested { get; set; }
 

@@ -107,16 +107,16 @@ public sealed class Canvas : Behaviour
         return r;
     }
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _ = RectTransform;
         registeredWith = Scene.Host?.Ui;
         registeredWith?.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         registeredWith?.Unregister(this);
         registeredWith = null;

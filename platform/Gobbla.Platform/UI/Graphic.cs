@@ -50,7 +50,7 @@ public abstract class Graphic : Behaviour
 
     public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
     /// <summary>Whether a point in this widget's own space counts as a hit.</summary>
     public virtual bool HitTest(Vector2 localPoint) => RectTransform.Rect.Contains(localPoint);

@@ -53,7 +53,7 @@ public abstract class LayoutGroup : Behaviour
 
     public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
     /// <summary>Horizontal alignment factor: 0 left, 0.5 centre, 1 right.</summary>
     protected float AlignX => ((int)childAlignment % 3) * 0.5f;

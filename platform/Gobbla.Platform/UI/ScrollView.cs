@@ -71,7 +71,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 
     public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = RectTransform;
         EnsureMask();
@@ -84,7 +84,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         if (vp.GetComponent<RectMask>() == null) vp.AddComponent<RectMask>();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         dragging = false;
         dragPointer = -1;
@@ -187,7 +187,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 
     // ---- motion ----
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (content == null || content.IsDestroyed) return;
         float dt = Time.UnscaledDeltaTime;

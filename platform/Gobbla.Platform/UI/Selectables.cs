@@ -51,9 +51,9 @@ public abstract class Selectable : Behaviour
         if (pressingPointers > 0) pressingPointers--;
     }
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         pressingPointers = 0;
         ApplyLook();

@@ -1,0 +1,32 @@
+namespace Gobbla.Platform;
+
+/// <summary>What a check of a content folder found: every problem, and how much content loaded.</summary>
+public sealed record ContentCheckResult(IReadOnlyList<ContentProblem> Problems, int Files, int Assets, int Templates)
+{
+    /// <summary>0 when the content is sound, 1 when anything is wrong.</summary>
+    public int ExitCode => Problems.Count == 0 ? 0 : 1;
+
+    /// <summary>One line per problem, then one line of counts.</summary>
+    public IReadOnlyList<string> Lines =>
+    [
+        .. Problems.Select(p => p.ToString()),
+        $"{(Problems.Count == 0 ? "content is sound" : $"{Problems.Count} problem{(Problems.Count == 1 ? "" : "s")}")}: {Files} file{(Files == 1 ? "" : "s")}, {Assets} asset{(Assets == 1 ? "" : "s")}, {Templates} template{(Templates == 1 ? "" : "s")}",
+    ];
+}
+
+/// <summary>Loads every content file of a folder, as the game would, and reports every problem at once.</summary>
+public static class ContentChecker
+{
+    public static ContentCheckResult Check(string contentRoot)
+    {
+        if (!Directory.Exists(contentRoot))
+            return new ContentCheckResult([new ContentProblem(contentRoot, "", "", "the content folder does not exist")], 0, 0, 0);
+        var library = new ContentLibrary(contentRoot, new Scene(new Clock())) { LogProblems = false };
+        var paths = Directory.EnumerateFiles(library.Root, "*.json", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(library.Root, p).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        foreach (var path in paths) library.Load(path);
+        return new ContentCheckResult(library.Problems.ToList(), paths.Count, library.AssetCount, library.TemplateCount);
+    }
+}

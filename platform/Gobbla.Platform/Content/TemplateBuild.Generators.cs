@@ -1,0 +1,358 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Gobbla.Platform;
+
+/// <summary>
+/// Generators place many instances of a template from a few numbers: "scatter" (random points in a box or a disc),
+/// "grid", "ring" and "path" (evenly along a polyline). Their randomness comes from a fixed seed, so every load
+/// places the same objects in the same places. The objects go under a container object named by the generator's
+/// id; each is named NAME_INDEX and carries a <see cref="SavedId"/> "ID:INDEX", numbered from "savedIdBase" when given.
+/// </summary>
+internal sealed partial class TemplateBuild
+{
+    const int MaxGenerated = 1_000_000;
+
+    static readonly HashSet<string> GeneratorKeys =
+    [
+        "generator", "id", "template", "name", "position", "rotation", "active", "seed", "randomYaw", "itemRotation",
+        "itemScale", "scaleRange", "overrides", "savedIdBase", "savedIdField",
+    ];
+
+    static readonly Dictionary<string, HashSet<string>> KindKeys = new()
+    {
+        ["scatter"] = ["count", "size", "radius"],
+        ["grid"] = ["cells", "spacing", "centered", "jitter"],
+        ["ring"] = ["count", "radius", "startAngle", "arc", "face"],
+        ["path"] = ["points", "count", "spacing", "closed", "align"],
+    };
+
+    static readonly Func<JsonElement, ContentContext, object?> ReadVector2 = ContentConverters.For(typeof(Vector2));
+    static readonly Func<JsonElement, ContentContext, object?> ReadInts = ContentConverters.For(typeof(int[]));
+    static readonly Func<JsonElement, ContentContext, object?> ReadPoints = ContentConverters.For(typeof(Vector3[]));
+
+    /// <summary>Where one generated object goes, in the container's space.</summary>
+    struct Placement
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+
+    void BuildGenerator(SceneObject parent, JsonElement node, int index)
+    {
+        context.At(parent, null);
+        context.Push("children");
+        context.Push(index);
+        var kind = node.GetProperty("generator");
+        if (kind.ValueKind != JsonValueKind.String || !KindKeys.TryGetValue(kind.GetString()!, out var kindKeys))
+        {
+            context.Push("generator");
+            context.Fail($"unknown generator {ContentConverters.Show(kind)} (expected {string.Join(", ", KindKeys.Keys)})");
+            return;
+        }
+        foreach (var p in node.EnumerateObject())
+        {
+            if (GeneratorKeys.Contains(p.Name) || kindKeys.Contains(p.Name)) continue;
+            context.Push(p.Name);
+            context.Fail($"unknown key for a {kind.GetString()} generator");
+            context.Pop();
+        }
+        if (!node.TryGetProperty("id", out var idValue) || idValue.ValueKind != JsonValueKind.String || idValue.GetString()!.Length == 0)
+        {
+            context.Push("id");
+            context.Fail("a generator needs an id: its objects' saved ids derive from it");
+            return;
+        }
+        var id = idValue.GetString()!;
+        if (!node.TryGetProperty("template", out var templatePath))
+        {
+            context.Push("template");
+            context.Fail("a generator needs the template it places");
+            return;
+        }
+
+        context.Push("id");
+        if (ids.ContainsKey(id))
+        {
+            // a second generator of the same id would repeat every saved id of the first
+            context.Fail($"the id \"{id}\" is already used in this template");
+            return;
+        }
+        var container = scene.CreateTemplate(id, parent.Transform);
+        Register(id, container);
+        context.At(container, null);
+        context.Push("template");
+        var template = library.TemplateForInstance(templatePath, context);
+
+        context.At(container, null);
+        if (node.TryGetProperty("position", out var v) && Read(ReadVector3, v, "position") is Vector3 position) container.Transform.LocalPosition = position;
+        if (node.TryGetProperty("rotation", out v) && Read(ReadRotation, v, "rotation") is Quaternion rotation) container.Transform.LocalRotation = rotation;
+        if (node.TryGetProperty("active", out v) && Read(ReadBool, v, "active") is bool active) container.SetActiveRaw(active);
+        if (template == null) return;
+
+        int seed = Optional(node, "seed", ReadInt, 0);
+        var placements = kind.GetString() switch
+        {
+            "scatter" => Scatter(node, seed),
+            "grid" => Grid(node, seed),
+            "ring" => Ring(node),
+            _ => AlongPath(node),
+        };
+        if (placements == null) return;
+
+        // its own stream, so that changing the yaw or scale options does not move the objects
+        var random = new ContentRandom(seed ^ 0x5bd1e995);
+        bool randomYaw = Optional(node, "randomYaw", ReadBool, false);
+        var itemRotation = Optional(node, "itemRotation", ReadRotation, Quaternion.Identity);
+        Vector3? itemScale = node.TryGetProperty("itemScale", out v) && Read((_, _) => ReadScale(v), v, "itemScale") is Vector3 s ? s : null;
+        Vector2? scaleRange = node.TryGetProperty("scaleRange", out v) && Read(ReadVector2, v, "scaleRange") is Vector2 r ? r : null;
+        int? savedIdBase = node.TryGetProperty("savedIdBase", out v) && Read(ReadInt, v, "savedIdBase") is int b ? b : null;
+        string? savedIdField = node.TryGetProperty("savedIdField", out v) ? Read(ReadString, v, "savedIdField") as string : null;
+        string prefix = node.TryGetProperty("name", out v) && Read(ReadString, v, "name") is string n ? n : id;
+        bool hasOverrides = node.TryGetProperty("overrides", out var overrideValues);
+
+        for (int i = 0; i < placements.Count; i++)
+        {
+            var place = placements[i];
+            var item = scene.Instantiate(template, container.Transform);
+            item.Name = $"{prefix}_{i}";
+            var t = item.Transform;
+            var yaw = randomYaw ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextFloat() * MathF.Tau) : Quaternion.Identity;
+            t.SetLocalPositionAndRotation(place.Position, place.Rotation * yaw * itemRotation);
+            if (scaleRange is { } range) t.LocalScale = (itemScale ?? template.Transform.LocalScale) * (range.X + random.NextFloat() * (range.Y - range.X));
+            else if (itemScale is { } scale) t.LocalScale = scale;
+
+            var savedId = item.GetComponent<SavedId>() ?? (SavedId)item.AddComponent(typeof(SavedId));
+            savedId.value = $"{id}:{i}";
+            savedId.number = savedIdBase is { } first ? first + i : 0;
+            if (savedIdField != null) SetSavedIdField(item, savedIdField, savedId);
+            if (hasOverrides) overrides.Add((item, overrideValues));
+        }
+    }
+
+    /// <summary>Writes the saved id into a game field ("Collectable.savedIDOnLevel"): its number, or its text for a text field.</summary>
+    void SetSavedIdField(SceneObject item, string key, SavedId savedId)
+    {
+        context.At(item, null);
+        context.Push("savedIdField");
+        var component = OverriddenComponent(item, key, out var target);
+        if (component == null || target == null) return;
+        var field = target.Fields.Length == 1 ? TypeMetadata.For(component.GetType()).Find(target.Fields[0]) : null;
+        if (field == null) context.Fail($"{component.GetType().Name} has no field \"{string.Join('.', target.Fields)}\"");
+        else if (field.FieldType == typeof(int)) field.Set(component, savedId.Number);
+        else if (field.FieldType == typeof(string)) field.Set(component, savedId.value);
+        else context.Fail($"{field} is a {field.FieldType.Name}; a saved id goes into an int or a string field");
+    }
+
+    object? Read(Func<JsonElement, ContentContext, object?> read, JsonElement value, string key)
+    {
+        context.Push(key);
+        var result = read(value, context);
+        context.Pop();
+        return result;
+    }
+
+    T Optional<T>(JsonElement node, string key, Func<JsonElement, ContentContext, object?> read, T fallback) =>
+        node.TryGetProperty(key, out var v) && Read(read, v, key) is T value ? value : fallback;
+
+    bool Required<T>(JsonElement node, string key, Func<JsonElement, ContentContext, object?> read, out T value)
+    {
+        if (node.TryGetProperty(key, out var v) && Read(read, v, key) is T read1)
+        {
+            value = read1;
+            return true;
+        }
+        value = default!;
+        if (!node.TryGetProperty(key, out _))
+        {
+            context.Push(key);
+            context.Fail("missing");
+            context.Pop();
+        }
+        return false;
+    }
+
+    bool Count(JsonElement node, out int count)
+    {
+        if (!Required(node, "count", ReadInt, out count)) return false;
+        if (count is >= 0 and <= MaxGenerated) return true;
+        context.Push("count");
+        context.Fail($"a count is from 0 to {MaxGenerated}, not {count}");
+        context.Pop();
+        return false;
+    }
+
+    List<Placement>? Scatter(JsonElement node, int seed)
+    {
+        if (!Count(node, out int count)) return null;
+        bool hasSize = node.TryGetProperty("size", out var sizeValue);
+        bool hasRadius = node.TryGetProperty("radius", out _);
+        if (hasSize == hasRadius)
+        {
+            context.Fail("a scatter generator needs either \"size\" (a box) or \"radius\" (a disc)");
+            return null;
+        }
+        Vector3 size = default;
+        float radius = 0;
+        if (hasSize)
+        {
+            var read = sizeValue.ValueKind == JsonValueKind.Array && sizeValue.GetArrayLength() == 2
+                ? Read(ReadVector2, sizeValue, "size") is Vector2 flat ? new Vector3(flat.X, 0, flat.Y) : (object?)null
+                : Read(ReadVector3, sizeValue, "size");
+            if (read is not Vector3 s) return null;
+            size = s;
+        }
+        else if (!Required(node, "radius", ReadFloat, out radius)) return null;
+
+        var random = new ContentRandom(seed);
+        var list = new List<Placement>(count);
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 p;
+            if (hasSize) p = new Vector3(random.NextFloat() - 0.5f, random.NextFloat() - 0.5f, random.NextFloat() - 0.5f) * size;
+            else
+            {
+                float r = radius * MathF.Sqrt(random.NextFloat());
+                float a = random.NextFloat() * MathF.Tau;
+                p = new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
+            }
+            list.Add(new Placement { Position = p, Rotation = Quaternion.Identity });
+        }
+        return list;
+    }
+
+    List<Placement>? Grid(JsonElement node, int seed)
+    {
+        if (!Required(node, "cells", ReadInts, out int[] cells)) return null;
+        if (cells.Length is not (2 or 3) || cells.Any(c => c < 0) || cells.Aggregate(1L, (a, c) => a * c) > MaxGenerated)
+        {
+            context.Push("cells");
+            context.Fail($"cells are [x, z] or [x, y, z] counts, at most {MaxGenerated} in all");
+            return null;
+        }
+        var n = cells.Length == 2 ? (X: cells[0], Y: 1, Z: cells[1]) : (X: cells[0], Y: cells[1], Z: cells[2]);
+        Vector3 spacing = Vector3.One;
+        if (node.TryGetProperty("spacing", out var spacingValue))
+        {
+            if (Read((_, _) => ReadScale(spacingValue), spacingValue, "spacing") is not Vector3 s) return null;
+            spacing = s;
+        }
+        bool centered = Optional(node, "centered", ReadBool, true);
+        float jitter = Optional(node, "jitter", ReadFloat, 0f);
+        var offset = centered ? new Vector3(n.X - 1, n.Y - 1, n.Z - 1) * spacing * 0.5f : Vector3.Zero;
+        var random = new ContentRandom(seed);
+        var list = new List<Placement>(n.X * n.Y * n.Z);
+        for (int y = 0; y < n.Y; y++)
+            for (int z = 0; z < n.Z; z++)
+                for (int x = 0; x < n.X; x++)
+                {
+                    var p = new Vector3(x, y, z) * spacing - offset;
+                    if (jitter != 0) p += new Vector3(random.NextFloat() - 0.5f, 0, random.NextFloat() - 0.5f) * (2 * jitter);
+                    list.Add(new Placement { Position = p, Rotation = Quaternion.Identity });
+                }
+        return list;
+    }
+
+    List<Placement>? Ring(JsonElement node)
+    {
+        if (!Count(node, out int count) || !Required(node, "radius", ReadFloat, out float radius)) return null;
+        float start = Optional(node, "startAngle", ReadFloat, 0f);
+        float arc = Optional(node, "arc", ReadFloat, 360f);
+        var face = Optional<string>(node, "face", ReadString, "none");
+        if (face is not ("none" or "outward" or "inward"))
+        {
+            context.Push("face");
+            context.Fail($"unknown facing \"{face}\" (expected none, outward, inward)");
+            return null;
+        }
+        // a full circle does not repeat its first point at the end; a partial arc reaches both ends
+        float step = count <= 1 ? 0 : MathF.Abs(arc) >= 360f ? arc / count : arc / (count - 1);
+        var list = new List<Placement>(count);
+        for (int i = 0; i < count; i++)
+        {
+            float degrees = start + step * i;
+            float a = degrees * MathUtil.Deg2Rad;
+            var rotation = face switch
+            {
+                "outward" => Quaternion.CreateFromAxisAngle(Vector3.UnitY, a),
+                "inward" => Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI),
+                _ => Quaternion.Identity,
+            };
+            list.Add(new Placement { Position = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * radius, Rotation = rotation });
+        }
+        return list;
+    }
+
+    List<Placement>? AlongPath(JsonElement node)
+    {
+        if (!Required(node, "points", ReadPoints, out Vector3[] points)) return null;
+        if (points.Length < 2)
+        {
+            context.Push("points");
+            context.Fail("a path needs at least two points");
+            return null;
+        }
+        bool closed = Optional(node, "closed", ReadBool, false);
+        bool align = Optional(node, "align", ReadBool, false);
+        var corners = closed ? [.. points, points[0]] : points;
+        var lengths = new float[corners.Length];
+        for (int i = 1; i < corners.Length; i++) lengths[i] = lengths[i - 1] + Vector3.Distance(corners[i - 1], corners[i]);
+        float total = lengths[^1];
+
+        bool hasCount = node.TryGetProperty("count", out _);
+        bool hasSpacing = node.TryGetProperty("spacing", out _);
+        if (hasCount == hasSpacing)
+        {
+            context.Fail("a path generator needs either \"count\" or \"spacing\"");
+            return null;
+        }
+        int count;
+        if (hasCount)
+        {
+            if (!Count(node, out count)) return null;
+        }
+        else
+        {
+            if (!Required(node, "spacing", ReadFloat, out float spacing)) return null;
+            if (!(spacing > 0) || total / spacing > MaxGenerated)
+            {
+                context.Push("spacing");
+                context.Fail("the spacing must be above 0 and leave at most a million objects");
+                return null;
+            }
+            count = (int)MathF.Floor(total / spacing + 1e-4f) + (closed ? 0 : 1);
+        }
+        float gap = count <= 1 ? 0 : closed ? total / count : total / (count - 1);
+        var list = new List<Placement>(count);
+        int segment = 1;
+        for (int i = 0; i < count; i++)
+        {
+            float distance = MathF.Min(gap * i, total);
+            while (segment < corners.Length - 1 && lengths[segment] < distance) segment++;
+            var a = corners[segment - 1];
+            var b = corners[segment];
+            float length = lengths[segment] - lengths[segment - 1];
+            float f = length > 0 ? (distance - lengths[segment - 1]) / length : 0;
+            var rotation = align && length > 0 ? MathUtil.LookRotation(b - a, Vector3.UnitY) : Quaternion.Identity;
+            list.Add(new Placement { Position = Vector3.Lerp(a, b, f), Rotation = rotation });
+        }
+        return list;
+    }
+}
+
+/// <summary>A small seeded generator (SplitMix64): the same numbers for a seed on every run, machine and runtime.</summary>
+internal struct ContentRandom(int seed)
+{
+    ulong state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
+
+    public ulong Next()
+    {
+        ulong z = state += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    /// <summary>Uniform in [0, 1).</summary>
+    public float NextFloat() => (Next() >> 40) * (1f / (1 << 24));
+}
