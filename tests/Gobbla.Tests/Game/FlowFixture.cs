@@ -1,0 +1,78 @@
+using Gobbla.Platform;
+
+namespace Gobbla.Tests.Game;
+
+/// <summary>
+/// A small game in a temporary content folder: an entry scene with the fade, a config of three levels (the first
+/// with one challenge), a menu placeholder and a bare ball; and a data folder of its own.
+/// </summary>
+public sealed class FlowFixture : IDisposable
+{
+    public readonly TempFolder Content = new();
+    public readonly TempFolder Data = new();
+
+    public FlowFixture(int levels = 3)
+    {
+        Content.Write("entry.json", """
+        {
+          "name": "Entry",
+          "components": [
+            {"type": "GameManager", "fields": {
+              "gameConfig": {"asset": "game.json"},
+              "levelLoader": {"mainMenuTemplate": {"asset": "menu.json"}, "fadeTransitionProcessor": {"ref": "#fade"}}
+            }}
+          ],
+          "children": [
+            {"name": "FadeCanvas", "components": [
+              {"type": "Canvas", "fields": {}},
+              {"type": "UFadeTransitionProcessor", "id": "fade", "fields": {"fadeGroup": {"ref": "#cover"}, "loadingObject": {"ref": "#loading"}}}
+            ], "children": [
+              {"name": "Cover", "components": [{"type": "CanvasGroup", "id": "cover"}, {"type": "Image"}]},
+              {"name": "Loading", "id": "loading", "components": [{"type": "Label"}]}
+            ]}
+          ]
+        }
+        """);
+        for (int i = 0; i < levels; i++)
+            Content.Write($"data/level{i}.json", i == 0
+                ? """{"type": "LevelDataContainer", "fields": {"levelName": "Level 0", "levelReference": "levels/level0.json", "challengeLevelReferences": ["challenges/c0.json"]}}"""
+                : """{"type": "LevelDataContainer", "fields": {"levelName": "Level #", "levelReference": "levels/level#.json"}}""".Replace("#", i.ToString()));
+        var containers = Enumerable.Range(0, levels).Select(i => $$"""{"asset": "data/level{{i}}.json"}""");
+        Content.Write("game.json", $$$"""{"type": "GameConfig", "fields": {"levelDataContainers": [{{{string.Join(",", containers)}}}]}}""");
+        Content.Write("menu.json", """{"name": "MainMenu"}""");
+        Content.Write("stages.json", """{"type": "ExperienceStageTable", "fields": {"stages": [{"experience": 10, "ballRadius": 0.5}, {"experience": 20, "ballRadius": 1}]}}""");
+        Content.Write("templates/ball.json", """{"name": "Ball", "components": [{"type": "Ball"}]}""");
+        for (int i = 0; i < levels; i++) Content.Write($"levels/level{i}.json", Level($"Level{i}"));
+        Content.Write("challenges/c0.json", Level("Challenge0"));
+    }
+
+    static string Level(string name) => """
+        {
+          "name": "NAME",
+          "components": [
+            {"type": "LevelDependencyScope"},
+            {"type": "LevelController", "fields": {"levelName": "NAME", "playerExperienceStageTable": {"asset": "stages.json"}}}
+          ],
+          "children": [
+            {"name": "Spawn", "position": [1, 0, 2], "components": [{"type": "PlayerSpawnPoint", "fields": {"ballTemplate": {"asset": "templates/ball.json"}}}]}
+          ]
+        }
+        """.Replace("NAME", name);
+
+    public Host Boot()
+    {
+        var host = new Host();
+        var entry = GameBoot.Start(host, Content.Path, Data.Path);
+        Assert.NotNull(entry);
+        return host;
+    }
+
+    /// <summary>A second run on the same data folder, as after a restart.</summary>
+    public PlayerAccount Account(Host host) => GameManager.Instance!.PlayerAccount;
+
+    public void Dispose()
+    {
+        Content.Dispose();
+        Data.Dispose();
+    }
+}
