@@ -147,12 +147,14 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
         // Our triangles face the viewer clockwise on screen (a left-handed world), so the culled side is GL's front.
         Rlgl.SetCullFace(0);
 
-        foreach (var batch in queue.OpaqueBatches) DrawBatch(batch, opaque: true);
+        var opaqueBatches = queue.OpaqueBatches;
+        for (int i = 0; i < opaqueBatches.Count; i++) DrawBatch(opaqueBatches[i], opaque: true);
 
         if (queue.ParticleBatches.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var batch in queue.ParticleBatches) DrawBatch(batch, opaque: batch.State.Mode == BlendMode.Opaque);
+            var particleBatches = queue.ParticleBatches;
+            for (int i = 0; i < particleBatches.Count; i++) DrawBatch(particleBatches[i], opaque: particleBatches[i].State.Mode == BlendMode.Opaque);
             Rlgl.EnableDepthMask();
         }
 
@@ -227,8 +229,10 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         var eye = queue.CameraPosition;
         Rlgl.Begin(4); // triangles
-        foreach (var trail in queue.Trails)
+        var trails = queue.Trails;
+        for (int t = 0; t < trails.Count; t++)
         {
+            var trail = trails[t];
             int n = trail.PointCount;
             var p0 = trail.GetPoint(0);
             float a0 = trail.GetAge01(0);
@@ -309,7 +313,7 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
         return uploaded;
     }
 
-    static RlMesh Upload(Gobbla.Platform.Mesh mesh, int subMesh)
+    internal static RlMesh Upload(Gobbla.Platform.Mesh mesh, int subMesh)
     {
         var range = mesh.GetSubMesh(subMesh);
         var idx = mesh.Indices.Slice(range.IndexStart, range.IndexCount);

@@ -34,7 +34,22 @@ public sealed class MeshRenderer : Behaviour
     public Mesh? Mesh
     {
         get => mesh;
-        set => mesh = value;
+        set
+        {
+            mesh = value;
+            if (WorldIndex >= 0) PrepareBatchSlots();
+        }
+    }
+
+    /// <summary>Makes the per-sub-mesh batch slots for the current mesh (at registration, so drawing allocates nothing).</summary>
+    internal void PrepareBatchSlots()
+    {
+        var m = mesh;
+        int n = m?.SubMeshCount ?? 0;
+        if (BatchMesh == m && BatchIds.Length == n) return;
+        BatchMesh = m;
+        BatchIds = new int[n];
+        BatchStates = new int[n];
     }
 
     /// <summary>The first material slot as assigned; setting it drops this renderer's own copy of that slot.</summary>

@@ -46,6 +46,9 @@ public sealed class RenderWorld
 
     public int RendererCount => renderers.Count;
 
+    /// <summary>Leave out renderers whose bounds are outside the camera's view volume (on by default; off only to measure).</summary>
+    public bool FrustumCulling { get; set; } = true;
+
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
@@ -92,6 +95,7 @@ public sealed class RenderWorld
         if (r.WorldIndex >= 0) return;
         r.WorldIndex = renderers.Count;
         renderers.Add(r);
+        r.PrepareBatchSlots();
     }
 
     internal void Remove(MeshRenderer r)
@@ -149,6 +153,7 @@ public sealed class RenderWorld
     {
         queue.Begin(camera, screenWidth, screenHeight);
         var frustum = queue.Frustum;
+        bool cull = FrustumCulling;
         var eye = queue.CameraPosition;
         long frame = Host.Clock.FrameCount;
         int drawn = 0, culled = 0;
@@ -159,19 +164,14 @@ public sealed class RenderWorld
             var mesh = r.Mesh;
             if (mesh == null || !camera.SeesLayer(r.SceneObject.Layer)) continue;
             r.Refresh();
-            if (!frustum.Intersects(r.WorldBounds))
+            if (cull && !frustum.Intersects(r.WorldBounds))
             {
                 culled++;
                 continue;
             }
             r.LastDrawnFrame = frame;
             int subCount = mesh.SubMeshCount;
-            if (r.BatchMesh != mesh || r.BatchIds.Length != subCount)
-            {
-                r.BatchMesh = mesh;
-                r.BatchIds = new int[subCount];
-                r.BatchStates = new int[subCount];
-            }
+            if (r.BatchMesh != mesh || r.BatchIds.Length != subCount) r.PrepareBatchSlots(); // the mesh's data changed
             for (int s = 0; s < subCount; s++)
             {
                 var mat = r.MaterialForSubMesh(s);
