@@ -1,0 +1,108 @@
+using System.Globalization;
+
+namespace Gobbla.Desktop;
+
+/// <summary>The command line, parsed. <see cref="Parse"/> returns either options or a one-line error.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+    public bool Hidden { get; init; }
+    public int? Frames { get; init; }
+    public float? FixedDeltaTime { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? DataDir { get; init; }
+    public bool Summary { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        usage: Gobbla.Desktop [options]
+          --headless          run the frame loop without a window
+          --hidden            open the window hidden (frames are still drawn; for tests)
+          --frames N          stop after N frames
+          --fixed-dt S        feed every frame S seconds (0 < S <= 1) instead of the measured time
+          --screenshot FILE   write a PNG of the last frame (relative to the working directory)
+          --data-dir DIR      keep preferences and saves in DIR
+          --summary           print one JSON line with frame figures at exit
+          --help              show this help
+        """;
+
+    public readonly record struct Result(AppOptions? Options, string? Error);
+
+    public static Result Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--hidden": o = o with { Hidden = true }; break;
+                case "--summary": o = o with { Summary = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--frames":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v)) return Fail($"{name} needs a value");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        return Fail($"{name} needs a whole number of frames above 0, not \"{v}\"");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--fixed-dt":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v)) return Fail($"{name} needs a value");
+                    if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || s > 1f)
+                        return Fail($"{name} needs a frame time in seconds above 0 and at most 1, not \"{v}\"");
+                    o = o with { FixedDeltaTime = s };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v) || v.Length == 0) return Fail($"{name} needs a file name");
+                    o = o with { ScreenshotPath = v };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v) || v.Length == 0) return Fail($"{name} needs a folder");
+                    o = o with { DataDir = v };
+                    break;
+                }
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown flag \"{arg}\" (see --help)" : $"unexpected argument \"{arg}\" (see --help)");
+            }
+            if (inline != null && name is "--headless" or "--hidden" or "--summary" or "--help")
+                return Fail($"{name} takes no value");
+        }
+        if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window and cannot be used with --headless");
+        if (o.Headless && o.Hidden) return Fail("--hidden needs a window and cannot be used with --headless");
+        return new Result(o, null);
+    }
+
+    static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inline, out string value)
+    {
+        if (inline != null)
+        {
+            value = inline;
+            return true;
+        }
+        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+            return true;
+        }
+        value = "";
+        return false;
+    }
+
+    static Result Fail(string message) => new(null, message);
+}

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Gobbla.Desktop;
+
+namespace Gobbla.Tests.App;
+
+public class AppOptionsTests
+{
+    static AppOptions Ok(string line)
+    {
+        var r = AppOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Null(r.Error);
+        return r.Options!;
+    }
+
+    [Fact]
+    public void NoArgumentsOpenAWindowThatRunsUntilClosed()
+    {
+        var o = Ok("");
+        Assert.Equal(new AppOptions(), o);
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+    }
+
+    public static TheoryData<string, AppOptions> Good => new()
+    {
+        { "--headless --frames 30", new AppOptions { Headless = true, Frames = 30 } },
+        { "--frames=120 --fixed-dt 0.016 --screenshot out/shot.png", new AppOptions { Frames = 120, FixedDeltaTime = 0.016f, ScreenshotPath = "out/shot.png" } },
+        { "--data-dir /tmp/g --summary --hidden", new AppOptions { DataDir = "/tmp/g", Summary = true, Hidden = true } },
+        { "--fixed-dt=1", new AppOptions { FixedDeltaTime = 1f } },
+        { "--help", new AppOptions { Help = true } },
+        { "-h", new AppOptions { Help = true } },
+        { "--frames 5 --frames 7", new AppOptions { Frames = 7 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void GoodArgumentsParse(string line, AppOptions expected) => Assert.Equal(expected, Ok(line));
+
+    [Theory]
+    [InlineData("--fast", "unknown flag \"--fast\" (see --help)")]
+    [InlineData("--fast=1", "unknown flag \"--fast=1\" (see --help)")]
+    [InlineData("level1", "unexpected argument \"level1\" (see --help)")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames needs a whole number of frames above 0, not \"0\"")]
+    [InlineData("--frames -3", "--frames needs a whole number of frames above 0, not \"-3\"")]
+    [InlineData("--frames 2.5", "--frames needs a whole number of frames above 0, not \"2.5\"")]
+    [InlineData("--frames=ten", "--frames needs a whole number of frames above 0, not \"ten\"")]
+    [InlineData("--fixed-dt 0", "--fixed-dt needs a frame time in seconds above 0 and at most 1, not \"0\"")]
+    [InlineData("--fixed-dt 2", "--fixed-dt needs a frame time in seconds above 0 and at most 1, not \"2\"")]
+    [InlineData("--fixed-dt 1e-3", "--fixed-dt needs a frame time in seconds above 0 and at most 1, not \"1e-3\"")]
+    [InlineData("--fixed-dt NaN", "--fixed-dt needs a frame time in seconds above 0 and at most 1, not \"NaN\"")]
+    [InlineData("--screenshot", "--screenshot needs a file name")]
+    [InlineData("--screenshot=", "--screenshot needs a file name")]
+    [InlineData("--data-dir", "--data-dir needs a folder")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
+    [InlineData("--hidden --headless", "--hidden needs a window and cannot be used with --headless")]
+    public void BadArgumentsGetOneClearMessage(string line, string message)
+    {
+        var r = AppOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Null(r.Options);
+        Assert.Equal(message, r.Error);
+    }
+
+    [Fact]
+    public void DecimalPointIsAlwaysADot()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Assert.Equal(0.02f, Ok("--fixed-dt 0.02").FixedDeltaTime);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+    }
+}
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void SummaryIsOneJsonLineWithTheFrameFigures()
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < 99; i++) stats.Add(10.0);
+        stats.Add(50.0);
+        var line = stats.ToJson([new("mode", "window"), new("drawnObjects", 812)]);
+
+        Assert.DoesNotContain('\n', line);
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal(new[] { "frames", "meanFrameMs", "p99FrameMs", "fps", "mode", "drawnObjects" },
+            root.EnumerateObject().Select(p => p.Name).ToArray());
+        Assert.Equal(100, root.GetProperty("frames").GetInt32());
+        Assert.Equal(10.4, root.GetProperty("meanFrameMs").GetDouble(), 6);
+        Assert.Equal(10.0, root.GetProperty("p99FrameMs").GetDouble(), 6);
+        Assert.Equal(100 / 1.04, root.GetProperty("fps").GetDouble(), 1);
+        Assert.Equal("window", root.GetProperty("mode").GetString());
+    }
+
+    [Fact]
+    public void AnEmptyRunStillReportsEveryKey()
+    {
+        using var doc = JsonDocument.Parse(new FrameStats().ToJson());
+        Assert.Equal(0, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(0, doc.RootElement.GetProperty("fps").GetDouble());
+    }
+}

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Gobbla.Platform.Raylib;
+
+namespace Gobbla.Tests.App;
+
+/// <summary>Runs the built app as a separate process.</summary>
+internal static class AppProcess
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Gobbla.Desktop.dll");
+
+    public static (int Code, string Out, string Err) Run(string fileName, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000)
+    {
+        var psi = new ProcessStartInfo(fileName)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{fileName} {string.Join(' ', args)} did not finish in {timeoutMs / 1000} s");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}
+
+/// <summary>A fact that is skipped, with the reason, where xvfb-run is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the window smoke test runs under Xvfb on Linux";
+        else if (AppProcess.FindOnPath("xvfb-run") == null) Skip = "xvfb-run is not installed (apt-get install xvfb)";
+    }
+}
+
+public class AppRunTests
+{
+    [Fact]
+    public void HeadlessRunPrintsTheSummary()
+    {
+        var (code, stdout, stderr) = AppProcess.Run("dotnet", [AppProcess.Dll, "--headless", "--frames", "30", "--fixed-dt", "0.02", "--summary"]);
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal("headless", doc.RootElement.GetProperty("mode").GetString());
+        Assert.True(doc.RootElement.GetProperty("objects").GetInt32() > 4000);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheAppSaysSoAndExitsWithTwo()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var (code, stdout, stderr) = AppProcess.Run("dotnet", [AppProcess.Dll, "--frames", "1"], env);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal(RaylibWindow.NoDisplayMessage, stderr.Trim());
+    }
+
+    [Fact]
+    public void BadFlagsExitWithTwoAndTheMessage()
+    {
+        var (code, _, stderr) = AppProcess.Run("dotnet", [AppProcess.Dll, "--frames", "none"]);
+        Assert.Equal(2, code);
+        Assert.Equal("gobbla: --frames needs a whole number of frames above 0, not \"none\"", stderr.Trim());
+    }
+
+    [XvfbFact]
+    public void WindowRunDrawsSkyGroundAndManyColours()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gobbla-smoke-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "nested", "last.png");
+        try
+        {
+            var (code, stdout, stderr) = AppProcess.Run("xvfb-run",
+                ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppProcess.Dll, "--hidden", "--frames", "120", "--fixed-dt", "0.016667", "--screenshot", shot, "--summary"]);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            using (var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]))
+            {
+                Assert.Equal(120, doc.RootElement.GetProperty("frames").GetInt32());
+                Assert.True(doc.RootElement.GetProperty("drawnObjects").GetInt32() > 100);
+            }
+
+            var image = ImageFile.Read(shot);
+            Assert.NotNull(image);
+            var (w, h, px) = image.Value;
+            Assert.Equal((540, 960), (w, h));
+
+            Assert.True(px.Distinct().Count() > 1000, "the frame has too few colours to be a drawn scene");
+            // Sky: the top band is mostly blue-dominated. Ground: the bottom band is mostly warm or green.
+            double skyShare = Share(px, w, 0, h / 8, c => B(c) > R(c) + 20 && B(c) > 150);
+            double groundShare = Share(px, w, h * 3 / 4, h, c => R(c) > B(c) + 30 || G(c) > B(c) + 30);
+            Assert.True(skyShare > 0.5, $"sky covers {skyShare:P0} of the top band");
+            Assert.True(groundShare > 0.5, $"ground covers {groundShare:P0} of the bottom band");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    static int R(uint c) => (int)(c >> 24);
+    static int G(uint c) => (int)((c >> 16) & 0xFF);
+    static int B(uint c) => (int)((c >> 8) & 0xFF);
+
+    static double Share(uint[] px, int w, int y0, int y1, Func<uint, bool> test)
+    {
+        int hits = 0, total = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < w; x++)
+            {
+                total++;
+                if (test(px[y * w + x])) hits++;
+            }
+        return (double)hits / total;
+    }
+}
