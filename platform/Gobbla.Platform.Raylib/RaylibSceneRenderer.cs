@@ -6,6 +6,8 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Gobbla.Platform.Raylib;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Figures of the last frame drawn.</summary>
 public struct SceneDrawStats
 {

@@ -141,9 +141,9 @@ public sealed class Camera : Behaviour
         return Vector3.Transform(new Vector3(x, y, 1f), rot);
     }
 
-    protected internal override void OnEnable() => (World = Scene.Host?.Rendering)?.Add(this);
+    protected override void OnEnable() => (World = Scene.Host?.Rendering)?.Add(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         World?.Remove(this);
     }

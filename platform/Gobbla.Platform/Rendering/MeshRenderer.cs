@@ -171,13 +171,13 @@ public sealed class MeshRenderer : Behaviour
         cachedMeshVersion = m?.Version ?? 0;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         World = Scene.Host?.Rendering;
         World?.Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         World?.Remove(this);
         LastDrawnFrame = -1;

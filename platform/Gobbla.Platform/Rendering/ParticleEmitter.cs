@@ -152,27 +152,27 @@ public sealed class ParticleEmitter : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rng = seed != 0 ? (uint)seed : (uint)(SceneObject.GetHashCode() | 1);
         EnsurePool();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         World = Scene.Host?.Rendering;
         World?.Add(this);
         if (playOnAwake && !playing) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         World?.Remove(this);
         playing = false;
         alive = 0;
     }
 
-    protected internal override void Update() => Simulate(Time.DeltaTime);
+    protected override void Update() => Simulate(Time.DeltaTime);
 
     /// <summary>Advances the particles and the emission by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)

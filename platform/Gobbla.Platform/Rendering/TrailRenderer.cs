@@ -59,16 +59,16 @@ public sealed class TrailRenderer : Behaviour
 
     public void Clear() => count = 0;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         World = Scene.Host?.Rendering;
         World?.Add(this);
         count = 0;
     }
 
-    protected internal override void OnDisable() => World?.Remove(this);
+    protected override void OnDisable() => World?.Remove(this);
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (points.Length != maxPoints)
         {
