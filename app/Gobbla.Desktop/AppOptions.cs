@@ -13,6 +13,10 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
     public bool Summary { get; init; }
     public bool Help { get; init; }
+    public bool Demo { get; init; }
+    public bool CheckContent { get; init; }
+    public string? CheckContentDir { get; init; }
+    public string? ContentDir { get; init; }
 
     public const string Usage = """
         usage: Gobbla.Desktop [options]
@@ -22,6 +26,9 @@ public sealed record AppOptions
           --fixed-dt S        feed every frame S seconds (0 < S <= 1) instead of the measured time
           --screenshot FILE   write a PNG of the last frame (relative to the working directory)
           --data-dir DIR      keep preferences and saves in DIR
+          --content DIR       play the content in DIR instead of the shipped content
+          --check-content [DIR]  check the shipped content (or DIR), print every problem, exit 1 if any
+          --demo              show the renderer's demo scene instead of the game
           --summary           print one JSON line with frame figures at exit
           --help              show this help
         """;
@@ -49,6 +56,21 @@ public sealed record AppOptions
                 case "--hidden": o = o with { Hidden = true }; break;
                 case "--summary": o = o with { Summary = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--demo": o = o with { Demo = true }; break;
+                case "--check-content":
+                {
+                    string? dir = inline;
+                    if (dir == null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) dir = args[++i];
+                    if (dir is { Length: 0 }) return Fail($"{name} needs a folder when given a value");
+                    o = o with { CheckContent = true, CheckContentDir = dir };
+                    break;
+                }
+                case "--content":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v) || v.Length == 0) return Fail($"{name} needs a folder");
+                    o = o with { ContentDir = v };
+                    break;
+                }
                 case "--frames":
                 {
                     if (!TakeValue(args, ref i, inline, out var v)) return Fail($"{name} needs a value");
@@ -80,7 +102,7 @@ public sealed record AppOptions
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown flag \"{arg}\" (see --help)" : $"unexpected argument \"{arg}\" (see --help)");
             }
-            if (inline != null && name is "--headless" or "--hidden" or "--summary" or "--help")
+            if (inline != null && name is "--headless" or "--hidden" or "--summary" or "--help" or "--demo")
                 return Fail($"{name} takes no value");
         }
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window and cannot be used with --headless");

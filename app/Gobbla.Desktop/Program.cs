@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Gobbla;
 using Gobbla.Desktop;
 using Gobbla.Platform;
 using Gobbla.Platform.Raylib;
@@ -15,58 +16,25 @@ if (options.Help)
     Console.WriteLine(AppOptions.Usage);
     return 0;
 }
+if (options.CheckContent)
+{
+    GameBoot.RegisterContentTypes();
+    var dir = options.CheckContentDir ?? options.ContentDir ?? ContentFolder.Path;
+    if (!Directory.Exists(dir))
+    {
+        Console.Error.WriteLine($"gobbla: there is no content folder at {Path.GetFullPath(dir)}");
+        return 2;
+    }
+    var check = ContentChecker.Check(dir);
+    foreach (var line in check.Lines) Console.WriteLine(line);
+    return check.ExitCode;
+}
 if (!options.Headless && !RaylibWindow.HasDisplay())
 {
     Console.Error.WriteLine(RaylibWindow.NoDisplayMessage);
     return 2;
 }
-if (options.DataDir != null) Environment.SetEnvironmentVariable("GOBBLA_DATA_DIR", Path.GetFullPath(options.DataDir));
-
-var host = new Host();
-var input = options.Headless ? null : new DemoKeyboardInput();
-var demo = DemoScene.Build(host, input?.Controls ?? new DemoControls());
-var stats = new FrameStats(options.Frames ?? 0);
-SceneDrawStats lastDraw = default;
-
-if (options.Headless)
-{
-    HeadlessLoop.Run(host, options, stats);
-}
-else
-{
-    var window = new WindowOptions
-    {
-        Hidden = options.Hidden,
-        MaxFrames = options.Frames ?? 0,
-        FixedDeltaTime = options.FixedDeltaTime,
-        ScreenshotPath = options.ScreenshotPath,
-    };
-    RaylibSceneRenderer? renderer = null;
-    var painters = new IOverlayPainter[] { demo.Labels, new DemoJoystickOverlay(input!.Controls) };
-    var result = RaylibWindow.Run(host, window, input, painters, ms =>
-    {
-        stats.Add(ms);
-        if (renderer != null) lastDraw = renderer.LastStats;
-    }, r => renderer = r);
-    if (result.Error != null)
-    {
-        Console.Error.WriteLine($"gobbla: {result.Error}");
-        return 1;
-    }
-}
-
-if (options.Summary)
-{
-    Console.WriteLine(stats.ToJson(
-    [
-        new("mode", options.Headless ? "headless" : "window"),
-        new("objects", host.Rendering.RendererCount),
-        new("drawnObjects", lastDraw.Objects),
-        new("drawCalls", lastDraw.DrawCalls),
-        new("collected", demo.Ball.Collected),
-    ]));
-}
-return 0;
+return options.Demo ? DemoApp.Run(options) : GameApp.Run(options);
 
 namespace Gobbla.Desktop
 {

@@ -38,18 +38,8 @@ public sealed class RaylibUiRenderer : IOverlayPainter
     /// Finds the content folder: the first <c>content/</c> with the interface fonts, looking in the app's folder, the working
     /// folder and each of their parents.
     /// </summary>
-    public static string? FindContentRoot()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "fonts", "DejaVuSans.ttf"))) return candidate;
-            }
-        }
-        return null;
-    }
+    /// <summary>The content folder the fonts are read from (see <see cref="ContentFolder"/>).</summary>
+    public static string? FindContentRoot() => ContentFolder.Path;
 
     public void Load()
     {

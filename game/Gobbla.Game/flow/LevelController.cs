@@ -253,11 +253,13 @@ public sealed class ScenePropertiesHandler
 {
     [Inject] readonly SceneRenderSettingsManager renderSettingsManager = null!;
 
+    [EditorField] Material? skyboxMaterial;
     [EditorField] bool isFogEnabled = true;
 
     public void InitializeSceneProperties()
     {
         if (renderSettingsManager == null) return;
+        renderSettingsManager.ChangeSkyboxMaterial(skyboxMaterial);
         renderSettingsManager.ChangeFogState(isFogEnabled);
     }
 }

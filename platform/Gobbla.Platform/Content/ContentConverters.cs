@@ -18,6 +18,8 @@ public static class ContentConverters
     static readonly ConcurrentDictionary<Type, Func<JsonElement, ContentContext, object?>> Cache = new();
     static readonly Func<Type, Func<JsonElement, ContentContext, object?>> CreateConverter = Create;
 
+    static ContentConverters() => EngineConverters.Register();
+
     /// <summary>
     /// Sets how values of <paramref name="type"/> are read. The function returns the value, or reports a bad one
     /// with <see cref="ContentContext.Fail"/> and returns what that gives.

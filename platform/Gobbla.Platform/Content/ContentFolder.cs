@@ -1,4 +1,4 @@
-namespace Gobbla.Platform.Raylib;
+namespace Gobbla.Platform;
 
 /// <summary>Finds the project's content folder: $GOBBLA_CONTENT, else the nearest "content" folder at or above the program's folder.</summary>
 public static class ContentFolder
