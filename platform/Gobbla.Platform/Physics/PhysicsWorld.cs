@@ -67,8 +67,8 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         set => world.SolverIterations = value;
     }
 
-    /// <summary>Bodies in the simulation, static ones included.</summary>
-    public int BodyCount => world.RigidBodies.Count;
+    /// <summary>Bodies in the simulation, static ones included (Jitter2's own anchor body is not counted).</summary>
+    public int BodyCount => world.RigidBodies.Contains(world.NullBody) ? world.RigidBodies.Count - 1 : world.RigidBodies.Count;
 
     /// <summary>Bodies awake after the last step.</summary>
     public int ActiveBodyCount => world.RigidBodies.ActiveCount;
