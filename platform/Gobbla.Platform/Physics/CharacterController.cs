@@ -203,10 +203,18 @@ public sealed class CharacterController : Collider
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
+    /// <summary>
+    /// Sweeps the capsule. The sweep starts one skin width behind the capsule, so that surfaces it already touches
+    /// (sweeps ignore what they start inside) are still found; the distance reported is from the capsule itself
+    /// and may be slightly negative.
+    /// </summary>
     bool Cast(PhysicsWorld world, Vector3 centerPos, float r, float hs, Vector3 dir, float distance, out RaycastHit hit)
     {
         var up = new Vector3(0f, hs, 0f);
-        return world.CapsuleCast(centerPos + up, centerPos - up, r, dir, out hit, distance, (int)CollideMask, QueryTriggerInteraction.Ignore, Link);
+        var from = centerPos - dir * skinWidth;
+        if (!world.CapsuleCast(from + up, from - up, r, dir, out hit, distance + skinWidth, (int)CollideMask, QueryTriggerInteraction.Ignore, Link)) return false;
+        hit.Distance -= skinWidth;
+        return true;
     }
 
     CollisionFlags Slide(PhysicsWorld world, ref Vector3 pos, Vector3 move, float r, float hs, float cosLimit, bool horizontalPass)
@@ -278,14 +286,16 @@ public sealed class CharacterController : Collider
         var n = hit.Normal;
         if (n.Y >= cosLimit - 1e-4f)
         {
-            pos.Y -= free;
+            // Stand one skin width above the ground, rising back to it when closer.
+            pos.Y -= MathF.Max(hit.Distance - skinWidth, -skinWidth);
             landed = true;
             return flags | CollisionFlags.Below;
         }
-        // Too steep to stand on: slide off along it.
+        // Too steep to stand on: slide off along it, unless it is a moving body (those never shove the controller aside).
         float travel = MathF.Min(down, free);
         pos.Y -= travel;
         flags |= CollisionFlags.Sides;
+        if (hit.Collider.Link is { IsDynamic: true }) return flags;
         var rest = new Vector3(0f, -(down - travel), 0f);
         rest -= n * Vector3.Dot(rest, n);
         if (rest.LengthSquared() > 1e-10f) flags |= Slide(world, ref pos, rest, r, hs, cosLimit, horizontalPass: false);
