@@ -28,6 +28,8 @@ static class GameApp
         {
             if (GameBoot.Start(host, contentRoot, dataFolder) == null) return 1;
             var stats = new FrameStats(options.Frames ?? 0);
+            RaylibSceneRenderer? renderer = null;
+            SceneDrawStats lastDraw = default;
             if (options.Headless)
             {
                 HeadlessLoop.Run(host, options, stats);
@@ -35,7 +37,11 @@ static class GameApp
             else
             {
                 var painters = new IOverlayPainter[] { new RaylibUiRenderer(contentRoot) };
-                var result = RaylibWindow.Run(host, DemoApp.WindowFor(options), new RaylibInput(), painters, stats.Add, _ => { });
+                var result = RaylibWindow.Run(host, DemoApp.WindowFor(options), new RaylibInput(), painters, ms =>
+                {
+                    stats.Add(ms);
+                    if (renderer != null) lastDraw = renderer.LastStats;
+                }, r => renderer = r);
                 if (result.Error != null)
                 {
                     Console.Error.WriteLine($"gobbla: {result.Error}");
@@ -49,6 +55,8 @@ static class GameApp
                 [
                     new("mode", options.Headless ? "headless" : "window"),
                     new("playing", loader?.SpawnedObject?.Name ?? ""),
+                    new("objects", host.Rendering.RendererCount),
+                    new("drawnObjects", lastDraw.Objects),
                 ]));
             }
             return 0;

@@ -151,9 +151,9 @@ public abstract class Collider : Behaviour
         return found;
     }
 
-    protected internal override void OnEnable() => Scene.Host?.Physics.AddCollider(this);
+    protected override void OnEnable() => Scene.Host?.Physics.AddCollider(this);
 
-    protected internal override void OnDisable() => World?.RemoveCollider(this);
+    protected override void OnDisable() => World?.RemoveCollider(this);
 
     /// <summary>Tells the world that the size, centre or shape changed.</summary>
     protected void GeometryChanged() => World?.OnGeometryChanged(this);

@@ -347,9 +347,9 @@ public sealed partial class PhysicsWorld
             if (comps[i] is not Behaviour b || !b.EnabledInScene || b.IsDestroyed || !b.Hooks.HasTriggerCallbacks) continue;
             try
             {
-                if (kind == EventKind.TriggerEnter) b.OnTriggerEnter(other);
-                else if (kind == EventKind.TriggerStay) b.OnTriggerStay(other);
-                else b.OnTriggerExit(other);
+                if (kind == EventKind.TriggerEnter) b.InvokeOnTriggerEnter(other);
+                else if (kind == EventKind.TriggerStay) b.InvokeOnTriggerStay(other);
+                else b.InvokeOnTriggerExit(other);
             }
             catch (Exception ex)
             {
@@ -421,9 +421,9 @@ public sealed partial class PhysicsWorld
             if (comps[i] is not Behaviour b || !b.EnabledInScene || b.IsDestroyed || !b.Hooks.HasCollisionCallbacks) continue;
             try
             {
-                if (kind == EventKind.CollisionEnter) b.OnCollisionEnter(collision);
-                else if (kind == EventKind.CollisionStay) b.OnCollisionStay(collision);
-                else b.OnCollisionExit(collision);
+                if (kind == EventKind.CollisionEnter) b.InvokeOnCollisionEnter(collision);
+                else if (kind == EventKind.CollisionStay) b.InvokeOnCollisionStay(collision);
+                else b.InvokeOnCollisionExit(collision);
             }
             catch (Exception ex)
             {

@@ -270,9 +270,9 @@ public sealed class Rigidbody : Behaviour
         storedAngularVelocity = w;
     }
 
-    protected internal override void OnEnable() => Scene.Host?.Physics.EnableRigidbody(this);
+    protected override void OnEnable() => Scene.Host?.Physics.EnableRigidbody(this);
 
-    protected internal override void OnDisable() => Link?.World.DisableRigidbody(this);
+    protected override void OnDisable() => Link?.World.DisableRigidbody(this);
 
-    protected internal override void OnDestroy() => Link?.World.DestroyRigidbody(this);
+    protected override void OnDestroy() => Link?.World.DestroyRigidbody(this);
 }

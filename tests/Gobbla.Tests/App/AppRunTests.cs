@@ -39,27 +39,48 @@ internal static class AppProcess
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }
 
+/// <summary>A theory that is skipped, with the reason, where xvfb-run is not installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute() => Skip = XvfbFactAttribute.SkipReason();
+}
+
 /// <summary>A fact that is skipped, with the reason, where xvfb-run is not installed.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "the window smoke test runs under Xvfb on Linux";
-        else if (AppProcess.FindOnPath("xvfb-run") == null) Skip = "xvfb-run is not installed (apt-get install xvfb)";
-    }
+    public XvfbFactAttribute() => Skip = SkipReason();
+
+    internal static string? SkipReason() =>
+        !OperatingSystem.IsLinux() ? "the window smoke test runs under Xvfb on Linux"
+        : AppProcess.FindOnPath("xvfb-run") == null ? "xvfb-run is not installed (apt-get install xvfb)"
+        : null;
 }
 
 public class AppRunTests
 {
     [Fact]
-    public void HeadlessRunPrintsTheSummary()
+    public void HeadlessDemoRunPrintsTheSummary()
     {
-        var (code, stdout, stderr) = AppProcess.Run("dotnet", [AppProcess.Dll, "--headless", "--frames", "30", "--fixed-dt", "0.02", "--summary"]);
+        var (code, stdout, stderr) = AppProcess.Run("dotnet", [AppProcess.Dll, "--demo", "--headless", "--frames", "30", "--fixed-dt", "0.02", "--summary"]);
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal("headless", doc.RootElement.GetProperty("mode").GetString());
         Assert.True(doc.RootElement.GetProperty("objects").GetInt32() > 4000);
+    }
+
+    [Fact]
+    public void HeadlessGameRunPlaysTheFirstLevelThroughTheLoaderAndKeepsItsFilesInTheDataFolder()
+    {
+        using var data = new TempFolder();
+        var (code, stdout, stderr) = AppProcess.Run("dotnet",
+            [AppProcess.Dll, "--headless", "--frames", "150", "--fixed-dt", "0.02", "--summary", "--data-dir", data.Path]);
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        Assert.Equal("Meadow(Clone)", doc.RootElement.GetProperty("playing").GetString());
+        Assert.Contains("Level_1", File.ReadAllText(data["analytics.jsonl"]));
+        Assert.True(File.Exists(data["preferences.json"]) || Directory.Exists(data["saves"]));
+        Assert.DoesNotContain("error:", stderr);
     }
 
     [Fact]
@@ -80,20 +101,24 @@ public class AppRunTests
         Assert.Equal("gobbla: --frames needs a whole number of frames above 0, not \"none\"", stderr.Trim());
     }
 
-    [XvfbFact]
-    public void WindowRunDrawsSkyGroundAndManyColours()
+    [XvfbTheory]
+    [InlineData("--demo")]
+    [InlineData("--game")]
+    public void WindowRunDrawsSkyGroundAndManyColours(string mode)
     {
         var dir = Path.Combine(Path.GetTempPath(), "gobbla-smoke-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "nested", "last.png");
         try
         {
-            var (code, stdout, stderr) = AppProcess.Run("xvfb-run",
-                ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppProcess.Dll, "--hidden", "--frames", "120", "--fixed-dt", "0.016667", "--screenshot", shot, "--summary"]);
+            string[] run = ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppProcess.Dll, "--hidden", "--frames", "120", "--fixed-dt", "0.016667",
+                "--screenshot", shot, "--summary", "--data-dir", Path.Combine(dir, "data")];
+            if (mode == "--demo") run = [.. run, "--demo"];
+            var (code, stdout, stderr) = AppProcess.Run("xvfb-run", run);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             using (var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]))
             {
                 Assert.Equal(120, doc.RootElement.GetProperty("frames").GetInt32());
-                Assert.True(doc.RootElement.GetProperty("drawnObjects").GetInt32() > 100);
+                Assert.True(doc.RootElement.GetProperty("drawnObjects").GetInt32() > (mode == "--demo" ? 100 : 10));
             }
 
             var image = ImageFile.Read(shot);
@@ -101,7 +126,7 @@ public class AppRunTests
             var (w, h, px) = image.Value;
             Assert.Equal((540, 960), (w, h));
 
-            Assert.True(px.Distinct().Count() > 1000, "the frame has too few colours to be a drawn scene");
+            Assert.True(px.Distinct().Count() > (mode == "--demo" ? 1000 : 100), "the frame has too few colours to be a drawn scene");
             // Sky: the top band is mostly blue-dominated. Ground: the bottom band is mostly warm or green.
             double skyShare = Share(px, w, 0, h / 8, c => B(c) > R(c) + 20 && B(c) > 150);
             double groundShare = Share(px, w, h * 3 / 4, h, c => R(c) > B(c) + 30 || G(c) > B(c) + 30);

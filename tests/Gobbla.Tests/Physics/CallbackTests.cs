@@ -137,7 +137,7 @@ public class CallbackTests
     {
         public Vector3 Impact;
 
-        protected internal override void OnCollisionEnter(Collision collision) => Impact = collision.RelativeVelocity;
+        protected override void OnCollisionEnter(Collision collision) => Impact = collision.RelativeVelocity;
     }
 
     public enum Removal { DestroyObject, DestroyRigidbody, DisableCollider, DisableRigidbody, Deactivate }

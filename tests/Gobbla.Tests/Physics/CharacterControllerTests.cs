@@ -12,7 +12,7 @@ public class CharacterControllerTests
         public CharacterController Controller = null!;
         public Vector3 Velocity;
 
-        protected internal override void Update() =>
+        protected override void Update() =>
             Controller.Move((Velocity + new Vector3(0f, -5f, 0f)) * Time.DeltaTime);
     }
 

@@ -64,35 +64,35 @@ sealed class CallbackRecorder : Behaviour
     public int LastContactCount;
     public Rigidbody? LastOtherBody;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         TriggerEnters++;
         LastOther = other;
         Log.Add("trigger enter " + other.Name);
     }
 
-    protected internal override void OnTriggerStay(Collider other) => TriggerStays++;
+    protected override void OnTriggerStay(Collider other) => TriggerStays++;
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         TriggerExits++;
         Log.Add("trigger exit " + other.Name);
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         CollisionEnters++;
         Note(collision);
         Log.Add("collision enter " + collision.Collider.Name);
     }
 
-    protected internal override void OnCollisionStay(Collision collision)
+    protected override void OnCollisionStay(Collision collision)
     {
         CollisionStays++;
         Note(collision);
     }
 
-    protected internal override void OnCollisionExit(Collision collision)
+    protected override void OnCollisionExit(Collision collision)
     {
         CollisionExits++;
         Log.Add("collision exit " + collision.Collider.Name);

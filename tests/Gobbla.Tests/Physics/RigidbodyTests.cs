@@ -12,7 +12,7 @@ public class RigidbodyTests
         public Rigidbody Body = null!;
         public Vector3 Spin;
 
-        protected internal override void FixedUpdate() => Body.AngularVelocity = Spin;
+        protected override void FixedUpdate() => Body.AngularVelocity = Spin;
     }
 
     [Theory]

@@ -43,7 +43,7 @@ public class WorldTests
         public readonly RaycastHit[] Hits = new RaycastHit[8];
         public int Found;
 
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             Ball.AngularVelocity = new Vector3(6f, 0f, 0f);
             Ball.AddForce(new Vector3(0f, -9.81f, 0f), ForceMode.Acceleration);
@@ -55,9 +55,9 @@ public class WorldTests
 
         PhysicsWorld World => Scene.Host!.Physics;
 
-        protected internal override void OnCollisionStay(Collision collision) { }
+        protected override void OnCollisionStay(Collision collision) { }
 
-        protected internal override void OnTriggerStay(Collider other) { }
+        protected override void OnTriggerStay(Collider other) { }
     }
 
     [Fact]

@@ -2,10 +2,12 @@ using System.Numerics;
 
 namespace Gobbla.Platform;
 
-/// <summary>An axis-aligned box given by its centre and half-size.</summary>
+/// <summary>An axis-aligned box in world space: a centre and the half size along each axis.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
     public Vector3 Center;
+
+    /// <summary>Half the size along each axis.</summary>
     public Vector3 Extents;
 
     public Bounds(Vector3 center, Vector3 size)
@@ -14,37 +16,66 @@ public struct Bounds : IEquatable<Bounds>
         Extents = size * 0.5f;
     }
 
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new() { Center = (min + max) * 0.5f, Extents = (max - min) * 0.5f };
-
-    public readonly Vector3 Size => Extents * 2f;
-
-    public readonly Vector3 Min => Center - Extents;
-
-    public readonly Vector3 Max => Center + Extents;
-
-    /// <summary>Grows the box to hold <paramref name="point"/>.</summary>
-    public void Encapsulate(Vector3 point) => this = FromMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
-
-    public void Encapsulate(Bounds other) => this = FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
-
-    public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
-
-    public readonly bool Contains(Vector3 p)
+    public Vector3 Size
     {
-        var d = Vector3.Abs(p - Center);
+        readonly get => Extents * 2f;
+        set => Extents = value * 0.5f;
+    }
+
+    public Vector3 Min
+    {
+        readonly get => Center - Extents;
+        set => SetMinMax(value, Max);
+    }
+
+    public Vector3 Max
+    {
+        readonly get => Center + Extents;
+        set => SetMinMax(Min, value);
+    }
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max)
+    {
+        var b = default(Bounds);
+        b.SetMinMax(min, max);
+        return b;
+    }
+
+    public void SetMinMax(Vector3 min, Vector3 max)
+    {
+        Extents = (max - min) * 0.5f;
+        Center = min + Extents;
+    }
+
+    /// <summary>True when the point lies inside or on the box.</summary>
+    public readonly bool Contains(Vector3 point)
+    {
+        var d = Vector3.Abs(point - Center);
         return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
     }
 
+    /// <summary>True when the two boxes overlap or touch.</summary>
     public readonly bool Intersects(Bounds other)
     {
         var d = Vector3.Abs(other.Center - Center);
-        var e = other.Extents + Extents;
+        var e = Extents + other.Extents;
         return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;
     }
 
-    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
+    /// <summary>Grows the box to include the point.</summary>
+    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
 
-    /// <summary>The axis-aligned box around this box after transforming it by <paramref name="m"/>.</summary>
+    /// <summary>Grows the box to include another box.</summary>
+    public void Encapsulate(Bounds other) => SetMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
+
+    /// <summary>Grows the size by <paramref name="amount"/> on every axis.</summary>
+    public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
+
+    /// <summary>The point of the box nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, Min, Max);
+
+    public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
+
     public readonly Bounds Transformed(in Matrix4x4 m)
     {
         var c = Vector3.Transform(Center, m);
@@ -89,7 +120,7 @@ public struct Bounds : IEquatable<Bounds>
 
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
 
-    public override readonly string ToString() => $"Bounds(center {Center}, extents {Extents})";
+    public override readonly string ToString() => $"Center: {Center}, Extents: {Extents}";
 }
 
 /// <summary>A half-line from an origin along a unit direction.</summary>
