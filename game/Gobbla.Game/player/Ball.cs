@@ -13,11 +13,23 @@ public class Ball : Behaviour
     [Inject] readonly LevelReferences levelReferences = null!;
 
     [EditorField] PlayerAbilitiesController abilitiesController = new();
+    [EditorField] PlayerMovementController movementController = new();
+    [EditorField] PlayerRadiusController radiusController = new();
+    [EditorField] AnchorPoint? anchorPoint;
+    [EditorField] Collector? collector;
     readonly PlayerExperienceController experienceController = new();
 
     public PlayerAbilitiesController AbilitiesController => abilitiesController;
 
     public PlayerExperienceController ExperienceController => experienceController;
+
+    public PlayerMovementController MovementController => movementController;
+
+    public PlayerRadiusController RadiusController => radiusController;
+
+    public AnchorPoint? AnchorPoint => anchorPoint;
+
+    public Collector? Collector => collector;
 
     /// <summary>Raised on every change of stage with (new stage, its number, the number before).</summary>
     public GameEvent<ExperienceStage, int, int> OnExperienceStageChangedEvent { get; } = new();
@@ -63,6 +75,12 @@ public class Ball : Behaviour
 public class PlayerAbilitiesController : BaseComponent<Ball>, IDisposable
 {
     public GameEvent OnDashEvent { get; } = new();
+
+    /// <summary>True during the short time after a dash (the scanner pushes objects then).</summary>
+    public bool IsInDash { get; protected set; }
+
+    /// <summary>Dashes along the heading unless the dash is cooling down.</summary>
+    public virtual void DoDash() { }
 
     public virtual void Dispose() => OnDashEvent.Clear();
 }

@@ -40,6 +40,9 @@ public sealed class Host
     /// <summary>The widgets' pointer routing.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>Haptic pulses of the device.</summary>
+    public Haptics Haptics { get; } = new();
+
     /// <summary>The rendering model a backend draws.</summary>
     public RenderWorld Rendering { get; }
 
