@@ -11,7 +11,7 @@ public sealed class FlowFixture : IDisposable
     public readonly TempFolder Content = new();
     public readonly TempFolder Data = new();
 
-    public FlowFixture(int levels = 3)
+    public FlowFixture(int levels = 3, string finishCondition = "Trigger")
     {
         Content.Write("entry.json", """
         {
@@ -41,23 +41,30 @@ public sealed class FlowFixture : IDisposable
         Content.Write("game.json", $$$"""{"type": "GameConfig", "fields": {"levelDataContainers": [{{{string.Join(",", containers)}}}]}}""");
         Content.Write("menu.json", """{"name": "MainMenu"}""");
         Content.Write("stages.json", """{"type": "ExperienceStageTable", "fields": {"stages": [{"experience": 10, "ballRadius": 0.5}, {"experience": 20, "ballRadius": 1}]}}""");
-        Content.Write("templates/ball.json", """{"name": "Ball", "components": [{"type": "Ball"}]}""");
-        for (int i = 0; i < levels; i++) Content.Write($"levels/level{i}.json", Level($"Level{i}"));
-        Content.Write("challenges/c0.json", Level("Challenge0"));
+        Content.Write("templates/ball.json", """
+        {"name": "Ball", "components": [{"type": "Ball"}], "children": [
+          {"name": "Body", "layer": 6, "position": [0, 0.5, 0], "components": [
+            {"type": "Rigidbody", "fields": {"useGravity": false}}, {"type": "SphereCollider"}, {"type": "Collector"}]}
+        ]}
+        """);
+        for (int i = 0; i < levels; i++) Content.Write($"levels/level{i}.json", Level($"Level{i}", finishCondition));
+        Content.Write("challenges/c0.json", Level("Challenge0", finishCondition));
     }
 
-    static string Level(string name) => """
+    static string Level(string name, string finishCondition) => """
         {
           "name": "NAME",
           "components": [
             {"type": "LevelDependencyScope"},
-            {"type": "LevelController", "fields": {"levelName": "NAME", "playerExperienceStageTable": {"asset": "stages.json"}}}
+            {"type": "LevelController", "fields": {"levelName": "NAME", "finishCondition": "FINISH", "playerExperienceStageTable": {"asset": "stages.json"}}}
           ],
           "children": [
-            {"name": "Spawn", "position": [1, 0, 2], "components": [{"type": "PlayerSpawnPoint", "fields": {"ballTemplate": {"asset": "templates/ball.json"}}}]}
+            {"name": "Spawn", "position": [1, 0, 2], "components": [{"type": "PlayerSpawnPoint", "fields": {"ballTemplate": {"asset": "templates/ball.json"}}}]},
+            {"name": "Finish", "position": [1, 0.5, 8], "components": [{"type": "BoxCollider", "fields": {"isTrigger": true, "size": [4, 2, 1]}}, {"type": "FinishTrigger"}]},
+            {"name": "Lose", "position": [1, 0.5, -4], "components": [{"type": "BoxCollider", "fields": {"isTrigger": true, "size": [4, 2, 1]}}, {"type": "LoseTrigger"}]}
           ]
         }
-        """.Replace("NAME", name);
+        """.Replace("NAME", name).Replace("FINISH", finishCondition);
 
     public Host Boot()
     {

@@ -189,3 +189,47 @@ public class FlowFaultTests
         Assert.Null(GameManager.Instance!.LevelLoader.SpawnedObject);
     }
 }
+
+public class LevelTriggerTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void TheBallRollingThroughAFinishOrALoseTriggerEndsTheLevelOnce(float direction)
+    {
+        using var game = new FlowFixture();
+        var host = game.Boot();
+        host.RunFrames(120);
+        var loader = GameManager.Instance!.LevelLoader;
+        var controller = loader.SpawnedObject!.GetComponent<LevelController>()!;
+        int ends = 0;
+        controller.OnLevelEndEvent.Add(_ => ends++);
+        var body = controller.LevelReferences.Player!.GetComponentInChildren<Rigidbody>()!;
+
+        // through the trigger, back again and through once more
+        body.Velocity = new Vector3(0, 0, 8 * direction);
+        host.RunFrames(90);
+        body.Velocity = new Vector3(0, 0, -8 * direction);
+        host.RunFrames(90);
+        body.Velocity = new Vector3(0, 0, 8 * direction);
+        host.RunFrames(90);
+
+        Assert.Equal(1, ends);
+        Assert.True(controller.IsLevelEnded);
+    }
+
+    [Fact]
+    public void AFinishTriggerInALevelWonByStageIsSpentWithoutEndingIt()
+    {
+        using var game = new FlowFixture(finishCondition: "PlayerStage");
+        var host = game.Boot();
+        host.RunFrames(120);
+        var controller = GameManager.Instance!.LevelLoader.SpawnedObject!.GetComponent<LevelController>()!;
+        var body = controller.LevelReferences.Player!.GetComponentInChildren<Rigidbody>()!;
+        body.Velocity = new Vector3(0, 0, 8);
+        host.RunFrames(90);
+        var finish = controller.GetComponentInChildren<FinishTrigger>()!;
+        Assert.True(finish.IsActivated);
+        Assert.False(controller.IsLevelEnded);
+    }
+}
