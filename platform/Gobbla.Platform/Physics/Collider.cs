@@ -34,6 +34,7 @@ public abstract class Collider : Behaviour
     internal int QueryStamp;
     internal int QueryIndex;
     internal int PairCount;
+    internal int BuiltAtStep = -1;
 
     /// <summary>Editor-set: a trigger reports overlaps and does not collide.</summary>
     public bool IsTrigger

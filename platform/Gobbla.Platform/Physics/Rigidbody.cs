@@ -113,7 +113,11 @@ public sealed class Rigidbody : Behaviour
     public bool StartAsleep
     {
         get => startAsleep;
-        set => startAsleep = value;
+        set
+        {
+            startAsleep = value;
+            if (value) Sleep();
+        }
     }
 
     /// <summary>Editor-set: sweep the body between steps so that fast motion does not sink into or pass through thin colliders (costs extra).</summary>
