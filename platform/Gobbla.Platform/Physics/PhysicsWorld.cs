@@ -826,10 +826,25 @@ public sealed partial class PhysicsWorld : IPhysicsStep
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is IColliderShape a && shapeB is IColliderShape b && (a.Owner.IsTrigger || b.Owner.IsTrigger))
+            if (shapeA is IColliderShape a && shapeB is IColliderShape b)
             {
-                owner.RecordTrigger(a.Owner, b.Owner);
-                return false;
+                var ca = a.Owner;
+                var cb = b.Owner;
+                if (ca.IsTrigger || cb.IsTrigger)
+                {
+                    owner.RecordTrigger(ca, cb);
+                    return false;
+                }
+                // Jitter2 takes a new contact's friction and restitution from the two bodies (the larger of each), and
+                // restitution only counts when the contact is made. Give both bodies this pair's combined values first.
+                float friction = PhysicsMaterialMath.Combine(ca.Friction, ca.FrictionCombine, cb.Friction, cb.FrictionCombine);
+                float restitution = PhysicsMaterialMath.Combine(ca.Bounciness, ca.BounceCombine, cb.Bounciness, cb.BounceCombine);
+                var ba = shapeA.RigidBody;
+                var bb = shapeB.RigidBody;
+                ba.Friction = friction;
+                bb.Friction = friction;
+                ba.Restitution = restitution;
+                bb.Restitution = restitution;
             }
             return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
