@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     {
         public Collider A = null!, B = null!;
         public readonly List<Arbiter> Arbiters = new(2);
+        public int ListIndex;
         public int EnterStep;
         public int StayStep;
         public int Generation;
@@ -198,6 +199,7 @@ public sealed partial class PhysicsWorld
             p.EnterStep = stepIndex;
             p.RelativeVelocity = VelocityOf(b) - VelocityOf(a);
             contactPairs.Add(key, p);
+            p.ListIndex = contactList.Count;
             contactList.Add(p);
             a.PairCount++;
             b.PairCount++;
@@ -218,7 +220,10 @@ public sealed partial class PhysicsWorld
     void RemoveContactPair(ContactPair p, bool removeArbiters)
     {
         contactPairs.Remove(PairKey(p.A, p.B));
-        contactList.Remove(p);
+        int last = contactList.Count - 1;
+        contactList[p.ListIndex] = contactList[last];
+        contactList[p.ListIndex].ListIndex = p.ListIndex;
+        contactList.RemoveAt(last);
         p.Alive = false;
         p.A.PairCount--;
         p.B.PairCount--;

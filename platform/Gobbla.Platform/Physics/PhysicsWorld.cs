@@ -12,7 +12,7 @@ namespace Gobbla.Platform;
 /// Each step: transforms moved by game code are carried to their bodies, queued forces are applied, the world is
 /// simulated, dynamic bodies write their poses back, and trigger and collision callbacks are sent in a fixed order.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsStep
+public sealed partial class PhysicsWorld : IPhysicsStep, IDisposable
 {
     /// <summary>Layer mask with every layer.</summary>
     public const int AllLayers = -1;
@@ -46,6 +46,21 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     }
 
     public Host Host { get; }
+
+    /// <summary>Frees Jitter2's unmanaged buffers. The world must not be stepped or queried afterwards.</summary>
+    public void Dispose()
+    {
+        if (world.IsDisposed) return;
+        Host.Scene.LayerChanged -= OnLayerChanged;
+        world.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // Jitter2 keeps its bodies and contacts in unmanaged memory; a host dropped without disposing its world frees it here.
+    ~PhysicsWorld()
+    {
+        if (!world.IsDisposed) world.Dispose();
+    }
 
     /// <summary>Gravity in metres per second squared; (0, −9.81, 0) by default.</summary>
     public Vector3 Gravity
@@ -117,7 +132,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
 
     public void Step(float dt)
     {
-        if (!(dt > 0f)) return;
+        if (!(dt > 0f) || world.IsDisposed) return;
         stepIndex++;
         ProcessRehome();
         if (dt != dampingStep)
