@@ -172,6 +172,7 @@ public abstract class Collider : Behaviour
         }
         var t = Transform;
         var scale = t.LossyScale;
+        Scale = scale; // sizes are read at this scale
         var trot = TransformRotation(t);
         pos = t.Position + Vector3.Transform(LocalCenter * scale, trot);
         rot = trot * AxisRotation;

@@ -94,7 +94,8 @@ public sealed class Rigidbody : Behaviour
         set
         {
             maxAngularVelocity = MathF.Max(0f, value);
-            AngularVelocity = AngularVelocity;
+            var w = AngularVelocity;
+            if (w.LengthSquared() > maxAngularVelocity * maxAngularVelocity) AngularVelocity = w;
         }
     }
 
