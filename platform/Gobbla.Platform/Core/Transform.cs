@@ -25,6 +25,9 @@ public sealed class Transform : Component
     /// <summary>Counts changes to this transform's world pose; lets caches tell whether they are stale.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told whenever the world pose changes, so the physics layer finds moved bodies without polling every transform.</summary>
+    internal ITransformListener? ChangeListener;
+
     public Transform? Parent => parent;
 
     public int ChildCount => children.Count;
@@ -268,6 +271,7 @@ public sealed class Transform : Component
         Version++;
         HasChanged = true;
         worldDirty = true;
+        ChangeListener?.TransformChanged(this);
         foreach (var child in children)
             child.MarkDirty();
     }
@@ -299,4 +303,10 @@ public sealed class Transform : Component
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+}
+
+/// <summary>Receives a transform's changes of world pose (see <see cref="Transform.ChangeListener"/>).</summary>
+internal interface ITransformListener
+{
+    void TransformChanged(Transform transform);
 }

@@ -45,6 +45,7 @@ internal sealed class BodyLink
     public Vector3 TargetPosition;
     public Quaternion TargetRotation = Quaternion.Identity;
     public int WriteStamp;
+    public int MovedStep;
 
     public BodyLink(PhysicsWorld world, RigidBody body, BodyKind kind, Transform transform, Rigidbody? owner)
     {
@@ -93,5 +94,26 @@ internal sealed class BodyLink
         Body.BeginCollide -= onBegin;
         Body.EndCollide -= onEnd;
         Body.Tag = null;
+    }
+}
+
+/// <summary>
+/// The physics layer's watch on one transform: the bodies that follow it and the composed colliders that sit on it.
+/// A change of the transform queues the watch, so each step looks only at what moved.
+/// </summary>
+internal sealed class TransformWatch(PhysicsWorld world, Transform transform) : ITransformListener
+{
+    public readonly Transform Transform = transform;
+    public readonly List<BodyLink> Links = new(1);
+    public readonly List<Collider> Offsets = new(0);
+    public bool Queued;
+
+    public bool IsEmpty => Links.Count == 0 && Offsets.Count == 0;
+
+    public void TransformChanged(Transform t)
+    {
+        if (Queued || world.SuppressTransformChanges) return;
+        Queued = true;
+        world.QueueMoved(this);
     }
 }

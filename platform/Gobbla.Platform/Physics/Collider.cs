@@ -34,6 +34,7 @@ public abstract class Collider : Behaviour
     internal int QueryStamp;
     internal int QueryIndex;
     internal int PairCount;
+    internal int BuiltAtStep = -1;
 
     /// <summary>Editor-set: a trigger reports overlaps and does not collide.</summary>
     public bool IsTrigger
@@ -171,6 +172,7 @@ public abstract class Collider : Behaviour
         }
         var t = Transform;
         var scale = t.LossyScale;
+        Scale = scale; // sizes are read at this scale
         var trot = TransformRotation(t);
         pos = t.Position + Vector3.Transform(LocalCenter * scale, trot);
         rot = trot * AxisRotation;

@@ -24,7 +24,9 @@ public sealed partial class PhysicsWorld
     {
         public Collider A = null!, B = null!;
         public readonly List<Arbiter> Arbiters = new(2);
+        public int ListIndex;
         public int EnterStep;
+        public int StayStep;
         public int Generation;
         public bool Alive;
         public Vector3 RelativeVelocity;
@@ -197,6 +199,7 @@ public sealed partial class PhysicsWorld
             p.EnterStep = stepIndex;
             p.RelativeVelocity = VelocityOf(b) - VelocityOf(a);
             contactPairs.Add(key, p);
+            p.ListIndex = contactList.Count;
             contactList.Add(p);
             a.PairCount++;
             b.PairCount++;
@@ -217,7 +220,10 @@ public sealed partial class PhysicsWorld
     void RemoveContactPair(ContactPair p, bool removeArbiters)
     {
         contactPairs.Remove(PairKey(p.A, p.B));
-        contactList.Remove(p);
+        int last = contactList.Count - 1;
+        contactList[p.ListIndex] = contactList[last];
+        contactList[p.ListIndex].ListIndex = p.ListIndex;
+        contactList.RemoveAt(last);
         p.Alive = false;
         p.A.PairCount--;
         p.B.PairCount--;
@@ -231,14 +237,16 @@ public sealed partial class PhysicsWorld
     static Vector3 VelocityOf(Collider c) =>
         c.Link is { InWorld: true } l && l.Body.MotionType != MotionType.Static ? l.Body.Velocity.ToN() : Vector3.Zero;
 
+    /// <summary>Stays for pairs with an awake body, found through the simulation's active contacts (sleeping pairs cost nothing).</summary>
     void CollectContactStays()
     {
-        for (int i = 0; i < contactList.Count; i++)
+        var active = world.RawData.ActiveContacts;
+        for (int i = 0; i < active.Length; i++)
         {
-            var p = contactList[i];
-            if (p.EnterStep == stepIndex) continue;
-            if (p.A.Link is not { } la || p.B.Link is not { } lb) continue;
-            if (!la.Body.IsActive && !lb.Body.IsActive) continue;
+            ref var cd = ref active[i];
+            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !shapeOwners.TryGetValue(cd.Key.Key2, out var b)) continue;
+            if (!contactPairs.TryGetValue(PairKey(a, b), out var p) || p.EnterStep == stepIndex || p.StayStep == stepIndex) continue;
+            p.StayStep = stepIndex;
             events.Add(new PendingEvent { Kind = EventKind.CollisionStay, A = p.A, B = p.B, Contact = p, Generation = p.Generation });
         }
     }

@@ -12,7 +12,7 @@ namespace Gobbla.Platform;
 /// Each step: transforms moved by game code are carried to their bodies, queued forces are applied, the world is
 /// simulated, dynamic bodies write their poses back, and trigger and collision callbacks are sent in a fixed order.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsStep
+public sealed partial class PhysicsWorld : IPhysicsStep, IDisposable
 {
     /// <summary>Layer mask with every layer.</summary>
     public const int AllLayers = -1;
@@ -20,7 +20,6 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     readonly World world;
     readonly List<BodyLink> links = new();
     readonly List<BodyLink> kinematicLinks = new();
-    readonly List<Collider> offsetColliders = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly uint[] layerMatrix = new uint[32];
     readonly List<Rigidbody> pendingForces = new();
@@ -28,6 +27,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     readonly List<Collider> rehome = new();
     readonly List<Collider> scratchColliders = new();
     readonly List<BodyLink> pendingSleep = new();
+    readonly List<TransformWatch> moved = new();
     List<BodyLink> awakePrevious = new();
     List<BodyLink> awakeNow = new();
     int colliderIds;
@@ -46,6 +46,21 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     }
 
     public Host Host { get; }
+
+    /// <summary>Frees Jitter2's unmanaged buffers. The world must not be stepped or queried afterwards.</summary>
+    public void Dispose()
+    {
+        if (world.IsDisposed) return;
+        Host.Scene.LayerChanged -= OnLayerChanged;
+        world.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // Jitter2 keeps its bodies and contacts in unmanaged memory; a host dropped without disposing its world frees it here.
+    ~PhysicsWorld()
+    {
+        if (!world.IsDisposed) world.Dispose();
+    }
 
     /// <summary>Gravity in metres per second squared; (0, −9.81, 0) by default.</summary>
     public Vector3 Gravity
@@ -77,6 +92,9 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     public int StepCount => stepIndex;
 
     internal World JitterWorld => world;
+
+    /// <summary>Bytes Jitter2 itself allocated on this thread inside its steps (it allocates while new contacts and islands form).</summary>
+    internal long JitterAllocatedBytes { get; private set; }
 
     /// <summary>Sets whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide and trigger (both ways).</summary>
     public void SetLayerCollision(int a, int b, bool collide)
@@ -114,7 +132,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
 
     public void Step(float dt)
     {
-        if (!(dt > 0f)) return;
+        if (!(dt > 0f) || world.IsDisposed) return;
         stepIndex++;
         ProcessRehome();
         if (dt != dampingStep)
@@ -128,7 +146,9 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         foreach (var link in pendingSleep)
             if (link.InWorld && link.IsDynamic) link.Body.SetActivationState(false);
         pendingSleep.Clear();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
+        JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         AfterStep();
         DetectKinematicTriggers();
         CollectTriggerEvents();
@@ -139,27 +159,52 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     /// <summary>Carries transforms that game code moved since the last step to their bodies.</summary>
     void SyncTransforms(float dt)
     {
-        for (int i = 0; i < links.Count; i++)
+        for (int i = 0; i < moved.Count; i++)
         {
-            var link = links[i];
-            if (!link.InWorld) continue;
-            int version = link.Transform.Version;
-            if (version == link.SyncedVersion)
+            var watch = moved[i];
+            watch.Queued = false;
+            int version = watch.Transform.Version;
+            for (int k = 0; k < watch.Links.Count; k++)
             {
-                if (link.KinematicDriven) StopKinematic(link);
-                continue;
+                var link = watch.Links[k];
+                if (!link.InWorld || version == link.SyncedVersion) continue;
+                link.SyncedVersion = version;
+                link.MovedStep = stepIndex;
+                OnLinkMoved(link, dt);
             }
-            link.SyncedVersion = version;
-            OnLinkMoved(link, dt);
+            for (int k = 0; k < watch.Offsets.Count; k++)
+            {
+                var c = watch.Offsets[k];
+                if (version == c.SyncedVersion) continue;
+                c.SyncedVersion = version;
+                if (c.Link is { InWorld: true } link && RelativeFrameChanged(link, c)) RefreshGeometry(c);
+            }
         }
-        for (int i = 0; i < offsetColliders.Count; i++)
-        {
-            var c = offsetColliders[i];
-            int version = c.Transform.Version;
-            if (version == c.SyncedVersion) continue;
-            c.SyncedVersion = version;
-            if (c.Link is { InWorld: true } link && RelativeFrameChanged(link, c)) RefreshGeometry(c);
-        }
+        moved.Clear();
+        // Kinematic bodies whose transform stayed put since the last step stop.
+        for (int i = drivenKinematics.Count - 1; i >= 0; i--)
+            if (drivenKinematics[i].MovedStep != stepIndex) StopKinematic(drivenKinematics[i]);
+    }
+
+    /// <summary>Set while the world writes poses back, so its own writes are not taken for moves by game code.</summary>
+    internal bool SuppressTransformChanges;
+
+    internal void QueueMoved(TransformWatch watch) => moved.Add(watch);
+
+    TransformWatch Watch(Transform t)
+    {
+        if (t.ChangeListener is TransformWatch w) return w;
+        w = new TransformWatch(this, t);
+        t.ChangeListener = w;
+        return w;
+    }
+
+    static void Unwatch(Transform t, BodyLink? link, Collider? offset)
+    {
+        if (t.ChangeListener is not TransformWatch w) return;
+        if (link != null) w.Links.Remove(link);
+        if (offset != null) w.Offsets.Remove(offset);
+        if (w.IsEmpty) t.ChangeListener = null;
     }
 
     void OnLinkMoved(BodyLink link, float dt)
@@ -280,14 +325,16 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         awakeNow.Clear();
     }
 
-    static void WriteBack(BodyLink link)
+    void WriteBack(BodyLink link)
     {
         ref var data = ref link.Body.Data;
         var q = data.Orientation.ToN();
         var pivot = data.Position.ToN() - Vector3.Transform(link.Com, q);
         var t = link.Transform;
+        SuppressTransformChanges = true;
         if (t.Parent == null) t.SetLocalPositionAndRotation(pivot, q);
         else t.SetPositionAndRotation(pivot, q);
+        SuppressTransformChanges = false;
         link.SyncedVersion = t.Version;
         for (int i = 0; i < link.Colliders.Count; i++)
         {
@@ -337,6 +384,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     {
         link.ListIndex = links.Count;
         links.Add(link);
+        Watch(link.Transform).Links.Add(link);
         link.SyncedVersion = link.Transform.Version;
         if (link.IsKinematic) kinematicLinks.Add(link);
     }
@@ -353,6 +401,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         link.ListIndex = -1;
         kinematicLinks.Remove(link);
         pendingSleep.Remove(link);
+        Unwatch(link.Transform, link, null);
         link.Unsubscribe();
         world.Remove(link.Body);
     }
@@ -441,7 +490,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         Park(link);
         foreach (var c in link.Colliders)
         {
-            if (c.IsOffset) offsetColliders.Remove(c);
+            if (c.IsOffset) Unwatch(c.Transform, null, c);
             c.IsOffset = false;
             c.Link = null;
             if (c.World == this && !c.IsDestroyed) rehome.Add(c);
@@ -513,7 +562,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         c.Link = link;
         link.Colliders.Add(c);
         c.IsOffset = link.Kind == BodyKind.Rigidbody && c.Transform != link.Transform;
-        if (c.IsOffset) offsetColliders.Add(c);
+        if (c.IsOffset) Watch(c.Transform).Offsets.Add(c);
         c.SyncedVersion = c.Transform.Version;
         if (!link.InWorld) return;
         if (link.Kind == BodyKind.Rigidbody)
@@ -536,7 +585,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         if (link == null) return;
         RemoveShapes(link, c);
         link.Colliders.Remove(c);
-        if (c.IsOffset) offsetColliders.Remove(c);
+        if (c.IsOffset) Unwatch(c.Transform, null, c);
         c.IsOffset = false;
         c.Link = null;
         if (link.Kind != BodyKind.Rigidbody)
@@ -624,6 +673,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         c.FramePos = framePos;
         c.FrameRot = frameRot;
         c.Shapes.Clear();
+        c.BuiltAtStep = stepIndex;
         c.CreateShapes(c.Shapes, framePos, frameRot, c.Scale, link.Kind == BodyKind.Static);
         if (c.Shapes.Count == 0) return;
         foreach (var s in c.Shapes) shapeOwners[s.ShapeId] = c;
@@ -667,7 +717,10 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             }
         }
         ComputeFrame(link, c, out var framePos, out var frameRot);
-        if (c.Shapes.Count > 0 && c.TryUpdateShapes(framePos, frameRot, c.Scale))
+        // Shapes made since the last step have no contacts yet: rebuilding them gives the broad phase tight boxes
+        // (a shape resized in place keeps the box it was inserted with until it moves out of it).
+        bool fresh = c.BuiltAtStep == stepIndex;
+        if (!fresh && c.Shapes.Count > 0 && c.TryUpdateShapes(framePos, frameRot, c.Scale))
         {
             c.FramePos = framePos;
             c.FrameRot = frameRot;
@@ -773,7 +826,10 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            // Pairs of two sleeping or static bodies are skipped by the narrow phase right after; do not look them up.
+            if (!sa.RigidBody.Data.IsActive && !sb.RigidBody.Data.IsActive) return true;
+            if (sa is not IColliderShape a || sb is not IColliderShape b) return true;
             return PairAllowed(a.Owner, b.Owner);
         }
     }
@@ -785,10 +841,25 @@ public sealed partial class PhysicsWorld : IPhysicsStep
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is IColliderShape a && shapeB is IColliderShape b && (a.Owner.IsTrigger || b.Owner.IsTrigger))
+            if (shapeA is IColliderShape a && shapeB is IColliderShape b)
             {
-                owner.RecordTrigger(a.Owner, b.Owner);
-                return false;
+                var ca = a.Owner;
+                var cb = b.Owner;
+                if (ca.IsTrigger || cb.IsTrigger)
+                {
+                    owner.RecordTrigger(ca, cb);
+                    return false;
+                }
+                // Jitter2 takes a new contact's friction and restitution from the two bodies (the larger of each), and
+                // restitution only counts when the contact is made. Give both bodies this pair's combined values first.
+                float friction = PhysicsMaterialMath.Combine(ca.Friction, ca.FrictionCombine, cb.Friction, cb.FrictionCombine);
+                float restitution = PhysicsMaterialMath.Combine(ca.Bounciness, ca.BounceCombine, cb.Bounciness, cb.BounceCombine);
+                var ba = shapeA.RigidBody;
+                var bb = shapeB.RigidBody;
+                ba.Friction = friction;
+                bb.Friction = friction;
+                ba.Restitution = restitution;
+                bb.Restitution = restitution;
             }
             return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }

@@ -94,7 +94,8 @@ public sealed class Rigidbody : Behaviour
         set
         {
             maxAngularVelocity = MathF.Max(0f, value);
-            AngularVelocity = AngularVelocity;
+            var w = AngularVelocity;
+            if (w.LengthSquared() > maxAngularVelocity * maxAngularVelocity) AngularVelocity = w;
         }
     }
 
@@ -113,7 +114,11 @@ public sealed class Rigidbody : Behaviour
     public bool StartAsleep
     {
         get => startAsleep;
-        set => startAsleep = value;
+        set
+        {
+            startAsleep = value;
+            if (value) Sleep();
+        }
     }
 
     /// <summary>Editor-set: sweep the body between steps so that fast motion does not sink into or pass through thin colliders (costs extra).</summary>

@@ -227,6 +227,34 @@ public class CallbackTests
         Assert.Equal(filter != Filter.LayerMatrix, host.Physics.GetLayerCollision(BallLayer, GroundLayer));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, PhysicsCombine.Average, 0f, 0.15f)]
+    [InlineData(0.8f, 0.8f, PhysicsCombine.Average, 1.2f, 2.4f)]
+    [InlineData(0.8f, 0f, PhysicsCombine.Average, 0.3f, 1f)]     // (0.8 + 0) / 2
+    [InlineData(0.8f, 0f, PhysicsCombine.Minimum, 0f, 0.15f)]    // the ground's 0 wins
+    [InlineData(0.8f, 0f, PhysicsCombine.Maximum, 1.2f, 2.4f)]   // the ball's 0.8 wins
+    public void BouncinessCombinesPerCollider(float ballBounce, float groundBounce, PhysicsCombine combine, float minRise, float maxRise)
+    {
+        var host = new Host();
+        var ground = Ground(host);
+        ground.Bounciness = groundBounce;
+        var ball = Ball(host, new Vector3(0f, 3.5f, 0f));
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        sphere.Bounciness = ballBounce;
+        sphere.BounceCombine = combine;
+
+        float lowest = float.MaxValue, rise = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            host.Frame(Step);
+            float y = ball.Transform.Position.Y;
+            if (y < lowest) lowest = y;
+            else rise = MathF.Max(rise, y - lowest);
+        }
+
+        Assert.InRange(rise, minRise, maxRise);
+    }
+
     [Fact]
     public void PerColliderFrictionDecidesWhetherTheBallGrips()
     {

@@ -101,6 +101,22 @@ public class QueryTests
         Assert.False(host.Physics.SphereCast(new Vector3(2f, 5f, 0f), 0.25f, -Vector3.UnitY, out _, 4f));
     }
 
+    [Fact]
+    public void CapsuleQueriesSeeWhatTheCapsuleSpans()
+    {
+        var (host, _) = Row();
+        var results = new Collider?[8];
+        // A capsule lying along X from the box to the sphere, thin enough to miss the trigger beyond.
+        int n = host.Physics.OverlapCapsule(new Vector3(0f, 0f, 0f), new Vector3(2f, 0f, 0f), 0.1f, results);
+        Assert.Equal(new[] { "box", "sphere" }, results.Take(n).Select(c => c!.Name).OrderBy(x => x));
+        Assert.Equal(0, host.Physics.OverlapCapsule(new Vector3(0f, 2f, 0f), new Vector3(6f, 2f, 0f), 0.4f, results));
+
+        Assert.True(host.Physics.CapsuleCast(new Vector3(5.5f, 5f, 0f), new Vector3(6.5f, 5f, 0f), 0.2f, -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("capsule", hit.Collider.Name);
+        Assert.Equal(4.3f, hit.Distance, 2);
+        Assert.True(hit.Normal.Y > 0.99f);
+    }
+
     [Theory]
     [InlineData(0, 3f, 0f, 0f, 0.5f, 0f, 0f)]
     [InlineData(0, 0.2f, 0.1f, 0f, 0.2f, 0.1f, 0f)] // inside: the point itself

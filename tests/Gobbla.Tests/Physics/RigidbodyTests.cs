@@ -117,6 +117,63 @@ public class RigidbodyTests
         Assert.Equal(expectedSpeed, ball.Velocity.X, 4);
     }
 
+    [Theory]
+    [InlineData(ForceMode.VelocityChange, 2f)]
+    [InlineData(ForceMode.Acceleration, 2f * Step)]
+    [InlineData(ForceMode.Impulse, 2f / 0.1f)]          // solid sphere of radius 0.5 and mass 1: I = 2/5 m r² = 0.1
+    [InlineData(ForceMode.Force, 2f / 0.1f * Step)]
+    public void TorquesActInTheStepTheyAreAddedIn(ForceMode mode, float expectedSpin)
+    {
+        var host = new Host();
+        host.Physics.Gravity = Vector3.Zero;
+        var ball = Ball(host, Vector3.Zero);
+        ball.AngularDrag = 0f;
+        ball.MaxAngularVelocity = 100f;
+        host.Frame(Step);
+
+        ball.AddTorque(new Vector3(0f, 2f, 0f), mode);
+        host.Frame(Step);
+
+        Assert.Equal(expectedSpin, ball.AngularVelocity.Y, 3);
+    }
+
+    [Fact]
+    public void SleepAndWakeUpTakeEffectFromTheNextStep()
+    {
+        var host = new Host();
+        Ground(host);
+        var crate = Crate(host, new Vector3(0f, 3f, 0f), Vector3.One);
+        host.Frame(Step);
+        crate.Sleep();
+        host.RunFrames(2, Step);
+        Assert.True(crate.IsSleeping);
+        float y = crate.Transform.Position.Y;
+        host.RunFrames(10, Step);
+        Assert.Equal(y, crate.Transform.Position.Y); // asleep in mid-air: nothing moves it
+
+        crate.WakeUp();
+        host.RunFrames(10, Step);
+        Assert.False(crate.IsSleeping);
+        Assert.True(crate.Transform.Position.Y < y - 0.1f);
+    }
+
+    [Fact]
+    public void AddingARigidbodyToAStaticColliderMakesItFall()
+    {
+        var host = new Host();
+        Ground(host);
+        var box = StaticBox(host, new Vector3(0f, 3f, 0f), Vector3.One, "late");
+        host.RunFrames(10, Step);
+        Assert.Equal(3f, box.Transform.Position.Y);
+
+        var rb = box.SceneObject.AddComponent<Rigidbody>();
+        host.RunFrames(120, Step);
+
+        Assert.Same(rb, box.AttachedRigidbody);
+        Assert.InRange(box.Transform.Position.Y, 0.48f, 0.51f);
+        Assert.Equal(2, host.Physics.BodyCount);
+    }
+
     [Fact]
     public void DragSlowsByTheConvertedPerSecondRate()
     {
