@@ -157,7 +157,7 @@ public sealed class PhysicsScenario : IScenario
         public readonly Collider?[] Scan = new Collider?[ScanSlots];
         public int Found;
 
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             var world = Scene.Host!.Physics;
             Body.AddForce(world.Gravity, ForceMode.Acceleration);

@@ -12,7 +12,7 @@ public interface IPhysicsStep
 /// input, physics steps (0..n), per-frame hooks, routines, tweens, after-update hooks, end-of-frame destruction.
 /// A window backend calls <see cref="Frame"/> with the real frame time; tests and benchmarks with a fixed one.
 /// </summary>
-public sealed class Host
+public sealed class Host : IDisposable
 {
     public Host()
     {
@@ -123,6 +123,9 @@ public sealed class Host
         }
         return condition();
     }
+
+    /// <summary>Releases the physics world's native memory; the host is not used after this.</summary>
+    public void Dispose() => Physics.Dispose();
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
     public void RunSeconds(float seconds, float deltaTime = 1f / 60f)
