@@ -4,8 +4,6 @@ using static Raylib_cs.Raylib;
 
 namespace Gobbla.Platform.Raylib;
 
-using Color = Raylib_cs.Color;
-
 /// <summary>Draws the demo's floating joystick (ring at the anchor, knob under the pointer) while a drag is in progress.</summary>
 public sealed class DemoJoystickOverlay(DemoControls controls) : IOverlayPainter
 {

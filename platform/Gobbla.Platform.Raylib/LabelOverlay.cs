@@ -5,8 +5,6 @@ using static Raylib_cs.Raylib;
 
 namespace Gobbla.Platform.Raylib;
 
-using Color = Raylib_cs.Color;
-
 /// <summary>One line of text for <see cref="LabelOverlay"/>. Its text can be changed every frame without allocating.</summary>
 public sealed class TextLabel
 {

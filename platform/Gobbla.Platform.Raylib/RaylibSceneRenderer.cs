@@ -6,8 +6,6 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Gobbla.Platform.Raylib;
 
-using Color = Raylib_cs.Color;
-
 /// <summary>Figures of the last frame drawn.</summary>
 public struct SceneDrawStats
 {

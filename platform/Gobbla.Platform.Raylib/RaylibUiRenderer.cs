@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using UiColor = Gobbla.Platform.Color;
+using UiColor = Gobbla.Platform.Rgba;
 using UiImage = Gobbla.Platform.Image;
 using UiRect = Gobbla.Platform.Rect;
 
@@ -176,7 +176,8 @@ public sealed class RaylibUiRenderer : IOverlayPainter
 
     static RlColor ToRl(UiColor c, float alpha)
     {
-        var (r, g, b, a) = c.WithAlpha(c.A * alpha).ToBytes();
+        var faded = c.WithAlpha(c.A * alpha);
+        var (r, g, b, a) = (faded.R8, faded.G8, faded.B8, faded.A8);
         return new RlColor(r, g, b, a);
     }
 

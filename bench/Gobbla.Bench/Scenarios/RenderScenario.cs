@@ -8,8 +8,6 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Gobbla.Bench.Scenarios;
 
-using Color = Raylib_cs.Color;
-
 /// <summary>
 /// Draw time of a level of 7,000 low-poly objects of six mesh kinds with fog, through our renderer (scene model,
 /// queue, culling, instancing, render texture, sky) beside a bare raylib instanced draw of the same meshes and

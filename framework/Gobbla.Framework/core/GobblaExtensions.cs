@@ -10,7 +10,7 @@ public static class GobblaExtensions
     public static void SetAlpha(this Image image, float alpha)
     {
         var c = image.Color;
-        image.Color = new Color(c.R, c.G, c.B, alpha);
+        image.Color = new Rgba(c.R, c.G, c.B, alpha);
     }
 
     /// <summary>The local centre of a sphere, capsule or box collider; for any other, the centre of its world bounds.</summary>

@@ -15,7 +15,6 @@ internal static class EngineConverters
     public static void Register()
     {
         ContentConverters.Register(typeof(Rgba), ReadRgba);
-        ContentConverters.Register(typeof(Color), (v, c) => ReadRgba(v, c) is Rgba r ? new Color(r.R, r.G, r.B, r.A) : ContentContext.Invalid);
         ContentConverters.Register(typeof(Mesh), ReadMesh);
         ContentConverters.Register(typeof(Material), ReadMaterial);
     }

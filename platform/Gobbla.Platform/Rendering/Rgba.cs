@@ -38,8 +38,14 @@ public readonly struct Rgba : IEquatable<Rgba>
     public static bool TryParseHex(string? hex, out Rgba colour)
     {
         colour = default;
-        if (hex == null) return false;
-        var s = hex.AsSpan().Trim();
+        return hex != null && TryParseHex(hex.AsSpan(), out colour);
+    }
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the '#' is optional) without allocating.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> hex, out Rgba colour)
+    {
+        colour = default;
+        var s = hex.Trim();
         if (s.Length > 0 && s[0] == '#') s = s[1..];
         if (s.Length != 6 && s.Length != 8) return false;
         if (!uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;

@@ -8,17 +8,17 @@ namespace Gobbla.Platform;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    [EditorField] Color color = Color.White;
+    [EditorField] Rgba color = Rgba.White;
     [EditorField] bool raycastTarget = true;
 
     RectTransform? rect;
-    Color tint = Color.White;
+    Rgba tint = Rgba.White;
 
     protected Graphic() { }
 
     protected Graphic(bool raycastTarget) => this.raycastTarget = raycastTarget;
 
-    public Color Color
+    public Rgba Color
     {
         get => color;
         set => color = value;
@@ -28,7 +28,7 @@ public abstract class Graphic : Behaviour
     public float Alpha
     {
         get => color.A;
-        set => color.A = value;
+        set => color = color.WithAlpha(value);
     }
 
     /// <summary>Whether the pointer stops here (and is handled by this object or the nearest handler above it).</summary>
@@ -39,14 +39,14 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>A multiplier set by a button or slider for its pressed and disabled looks.</summary>
-    public Color Tint
+    public Rgba Tint
     {
         get => tint;
         set => tint = value;
     }
 
     /// <summary>The colour to draw with, before the canvas groups' alpha.</summary>
-    public Color DrawColor => color * tint;
+    public Rgba DrawColor => color * tint;
 
     public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -74,7 +74,7 @@ public sealed class Sprite : ISharedAsset
     [EditorField] string? texturePath;
     [EditorField] Rect region;
     [EditorField] Vector2 nativeSize;
-    [EditorField] Color color = Color.White;
+    [EditorField] Rgba color = Rgba.White;
     [EditorField] SpriteShape shape;
     [EditorField] float cornerRadius;
 
@@ -96,7 +96,7 @@ public sealed class Sprite : ISharedAsset
     }
 
     /// <summary>Multiplies the image's colour (the fill colour of a plain shape).</summary>
-    public Color Color { get => color; set => color = value; }
+    public Rgba Color { get => color; set => color = value; }
 
     public SpriteShape Shape { get => shape; set => shape = value; }
 
@@ -115,12 +115,12 @@ public sealed class Sprite : ISharedAsset
         }
     }
 
-    public static Sprite Solid(Color color, string name = "solid") => new() { name = name, color = color };
+    public static Sprite Solid(Rgba color, string name = "solid") => new() { name = name, color = color };
 
-    public static Sprite Rounded(Color color, float cornerRadius, string name = "rounded") =>
+    public static Sprite Rounded(Rgba color, float cornerRadius, string name = "rounded") =>
         new() { name = name, color = color, shape = SpriteShape.RoundedRectangle, cornerRadius = cornerRadius };
 
-    public static Sprite Circle(Color color, string name = "circle") => new() { name = name, color = color, shape = SpriteShape.Ellipse, nativeSize = Vector2.One };
+    public static Sprite Circle(Rgba color, string name = "circle") => new() { name = name, color = color, shape = SpriteShape.Ellipse, nativeSize = Vector2.One };
 
     public static Sprite FromTexture(string path, Rect region = default, string name = "") =>
         new() { name = name.Length > 0 ? name : Path.GetFileNameWithoutExtension(path), texturePath = path, region = region };

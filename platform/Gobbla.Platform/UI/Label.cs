@@ -43,10 +43,10 @@ public sealed class FallbackTextMeasurer : ITextMeasurer
 /// One laid-out character of a label. <see cref="Position"/> is the upper left corner of its line box in the label's space
 /// (+Y up): the line box is <see cref="LineHeight"/> tall and the character is drawn at <see cref="FontSize"/> inside it.
 /// </summary>
-public readonly record struct LabelGlyph(int Codepoint, Vector2 Position, float Advance, float FontSize, float LineHeight, bool Bold, Color Color);
+public readonly record struct LabelGlyph(int Codepoint, Vector2 Position, float Advance, float FontSize, float LineHeight, bool Bold, Rgba Color);
 
 /// <summary>An inline sprite of a label and the rectangle it fills in the label's space.</summary>
-public readonly record struct LabelSprite(Sprite Sprite, Rect Rect, Color Color);
+public readonly record struct LabelSprite(Sprite Sprite, Rect Rect, Rgba Color);
 
 /// <summary>
 /// A text widget. Rich text tags: <c>&lt;sprite=0&gt;</c> and <c>&lt;sprite name="coin"&gt;</c> (from <see cref="SpriteSet"/> or the
@@ -70,7 +70,7 @@ public sealed class Label : Graphic
         public Sprite? Sprite;
         public float Width;
         public bool Bold;
-        public Color Color;
+        public Rgba Color;
     }
 
     struct Line
@@ -181,9 +181,9 @@ public sealed class Label : Graphic
         items.Clear();
         var s = text.AsSpan();
         int boldDepth = bold ? 1 : 0;
-        Span<Color> colorStack = stackalloc Color[8];
+        Span<Rgba> colorStack = stackalloc Rgba[8];
         int colorDepth = 0;
-        var current = Color.White;
+        var current = Rgba.White;
         int i = 0;
         while (i < s.Length)
         {
@@ -220,19 +220,19 @@ public sealed class Label : Graphic
         }
     }
 
-    bool TryTag(ReadOnlySpan<char> tag, SpriteSet? set, ref int boldDepth, Span<Color> colorStack, ref int colorDepth, ref Color current, ITextMeasurer measurer)
+    bool TryTag(ReadOnlySpan<char> tag, SpriteSet? set, ref int boldDepth, Span<Rgba> colorStack, ref int colorDepth, ref Rgba current, ITextMeasurer measurer)
     {
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { boldDepth++; return true; }
         if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { if (boldDepth > 0) boldDepth--; return true; }
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
             if (colorDepth > 0) current = colorStack[--colorDepth];
-            else current = Color.White;
+            else current = Rgba.White;
             return true;
         }
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
-            if (!Color.TryParseHex(Unquote(tag[6..]), out var c)) return false;
+            if (!Rgba.TryParseHex(Unquote(tag[6..]), out var c)) return false;
             if (colorDepth < colorStack.Length) colorStack[colorDepth++] = current;
             current = c;
             return true;

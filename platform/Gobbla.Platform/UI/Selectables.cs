@@ -10,9 +10,9 @@ public abstract class Selectable : Behaviour
 {
     [EditorField] bool interactable = true;
     [EditorField] Graphic? targetGraphic;
-    [EditorField] Color normalColor = Color.White;
-    [EditorField] Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
-    [EditorField] Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    [EditorField] Rgba normalColor = Rgba.White;
+    [EditorField] Rgba pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    [EditorField] Rgba disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     RectTransform? rect;
     int pressingPointers;
@@ -30,11 +30,11 @@ public abstract class Selectable : Behaviour
         set => targetGraphic = value;
     }
 
-    public Color NormalColor { get => normalColor; set => normalColor = value; }
+    public Rgba NormalColor { get => normalColor; set => normalColor = value; }
 
-    public Color PressedColor { get => pressedColor; set => pressedColor = value; }
+    public Rgba PressedColor { get => pressedColor; set => pressedColor = value; }
 
-    public Color DisabledColor { get => disabledColor; set => disabledColor = value; }
+    public Rgba DisabledColor { get => disabledColor; set => disabledColor = value; }
 
     public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 

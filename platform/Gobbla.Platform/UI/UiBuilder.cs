@@ -42,7 +42,7 @@ public static class UiBuilder
         return r;
     }
 
-    public static Image AddImage(this RectTransform rect, Sprite? sprite, Color color)
+    public static Image AddImage(this RectTransform rect, Sprite? sprite, Rgba color)
     {
         var image = rect.SceneObject.AddComponent<Image>();
         image.Sprite = sprite;
@@ -50,7 +50,7 @@ public static class UiBuilder
         return image;
     }
 
-    public static Label AddLabel(this RectTransform rect, string text, float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+    public static Label AddLabel(this RectTransform rect, string text, float fontSize, Rgba color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
     {
         var label = rect.SceneObject.AddComponent<Label>();
         label.Text = text;
@@ -62,8 +62,8 @@ public static class UiBuilder
     }
 
     /// <summary>A button with a background image and, when <paramref name="caption"/> is given, a centred caption label.</summary>
-    public static Button CreateButton(RectTransform parent, string name, Vector2 anchoredPosition, Vector2 size, Sprite? sprite, Color color,
-        string? caption = null, float fontSize = 40f, Color? captionColor = null)
+    public static Button CreateButton(RectTransform parent, string name, Vector2 anchoredPosition, Vector2 size, Sprite? sprite, Rgba color,
+        string? caption = null, float fontSize = 40f, Rgba? captionColor = null)
     {
         var r = CreateRect(parent, name, anchoredPosition, size);
         r.AddImage(sprite, color);
@@ -71,7 +71,7 @@ public static class UiBuilder
         if (caption != null)
         {
             var text = CreateStretched(r, "Caption");
-            text.AddLabel(caption, fontSize, captionColor ?? Color.White, TextAnchor.MiddleCenter, bold: true);
+            text.AddLabel(caption, fontSize, captionColor ?? Rgba.White, TextAnchor.MiddleCenter, bold: true);
         }
         return button;
     }

@@ -54,8 +54,8 @@ public class GobblaExtensionsTests
     {
         var host = new Host();
         var image = host.Scene.CreateObject("i").AddComponent<Image>();
-        image.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        image.Color = new Rgba(0.2f, 0.4f, 0.6f, 1f);
         image.SetAlpha(0.25f);
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.25f), image.Color);
+        Assert.Equal(new Rgba(0.2f, 0.4f, 0.6f, 0.25f), image.Color);
     }
 }

@@ -10,7 +10,7 @@ public class ImageFillTests
     {
         var ui = new UiFixture();
         var r = UiBuilder.CreateRect(ui.Root, "Image", Vector2.Zero, size);
-        return r.AddImage(sprite, Color.White);
+        return r.AddImage(sprite, Rgba.White);
     }
 
     // A 200 × 100 image: its own space runs from (-100, -50) to (100, 50).
@@ -89,7 +89,7 @@ public class ImageFillTests
     [Fact]
     public void RadialFillOfACircleFollowsTheCircleToTheSweepsEnd()
     {
-        var image = MakeImage(new Vector2(100, 100), Sprite.Circle(Color.White));
+        var image = MakeImage(new Vector2(100, 100), Sprite.Circle(Rgba.White));
         image.FillMethod = FillMethod.Radial360;
         image.FillOrigin = FillOrigin.Top;
         image.FillAmount = 0.65f;

@@ -13,7 +13,7 @@ public class LabelTests
             new Sprite { Name = "coin", NativeSize = new Vector2(64, 32) },
             new Sprite { Name = "gem", NativeSize = new Vector2(32, 32) });
         var r = UiBuilder.CreateRect(ui.Root, "Label", Vector2.Zero, size);
-        var label = r.AddLabel(text, fontSize, Color.White, alignment);
+        var label = r.AddLabel(text, fontSize, Rgba.White, alignment);
         label.WordWrap = false;
         return label;
     }
@@ -57,8 +57,8 @@ public class LabelTests
         var label = MakeLabel("a<b>b</b><color=#FF0000>c</color>d", new Vector2(400, 100));
         var g = label.Glyphs.ToArray();
         Assert.Equal([false, true, false, false], g.Select(x => x.Bold));
-        Assert.Equal(Color.Red, g[2].Color);
-        Assert.Equal(Color.White, g[3].Color);
+        Assert.Equal(Rgba.Red, g[2].Color);
+        Assert.Equal(Rgba.White, g[3].Color);
     }
 
     [Fact]

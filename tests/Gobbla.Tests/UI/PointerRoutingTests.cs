@@ -9,7 +9,7 @@ public class PointerRoutingTests
     {
         var ui = new UiFixture();
         var view = UiBuilder.CreateRect(ui.Root, "Scroll", Vector2.Zero, new Vector2(600, 800));
-        view.AddImage(null, Color.Gray);
+        view.AddImage(null, Rgba.Gray);
         var scroll = view.SceneObject.AddComponent<ScrollView>();
         var content = UiBuilder.CreateRect(view, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 2000), pivot: new Vector2(0.5f, 1));
         scroll.Content = content;
@@ -77,7 +77,7 @@ public class PointerRoutingTests
         var ui = new UiFixture();
         var (_, below) = ui.Button(ui.Root, "Below", Vector2.Zero, new Vector2(200, 200));
         var overlay = UiBuilder.CreateStretched(ui.Root, "Overlay");
-        overlay.AddImage(null, new Color(0, 0, 0, 0.5f));
+        overlay.AddImage(null, new Rgba(0, 0, 0, 0.5f));
         overlay.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = blocks;
 
         ui.Pointer.Click(540, 960);
@@ -135,7 +135,7 @@ public class PointerRoutingTests
     {
         var ui = new UiFixture();
         var area = UiBuilder.CreateStretched(ui.Root, "Area");
-        area.AddImage(null, Color.Clear);
+        area.AddImage(null, Rgba.Clear);
         var recorder = area.SceneObject.AddComponent<PointerRecorder>();
         var finger = new SimulatedPointer(ui.Host, id: 3);
 
@@ -153,7 +153,7 @@ public class PointerRoutingTests
     {
         var ui = new UiFixture();
         var left = UiBuilder.CreateRect(ui.Root, "Left", new Vector2(-300, 0), new Vector2(400, 400));
-        left.AddImage(null, Color.Clear);
+        left.AddImage(null, Rgba.Clear);
         var leftRec = left.SceneObject.AddComponent<PointerRecorder>();
         var (_, rightClicks) = ui.Button(ui.Root, "Right", new Vector2(300, 0), new Vector2(300, 300));
 
@@ -196,7 +196,7 @@ public class PointerRoutingTests
     {
         var ui = new UiFixture();
         var (button, clicks) = ui.Button(ui.Root, "Button", Vector2.Zero, new Vector2(300, 120));
-        UiBuilder.CreateRect(button.RectTransform, "Icon", new Vector2(-100, 0), new Vector2(60, 60)).AddImage(null, Color.Red);
+        UiBuilder.CreateRect(button.RectTransform, "Icon", new Vector2(-100, 0), new Vector2(60, 60)).AddImage(null, Rgba.Red);
         ui.Pointer.Press(440, 960);
         Assert.True(button.IsPressed);
         ui.Pointer.Release();

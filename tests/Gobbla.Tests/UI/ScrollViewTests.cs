@@ -11,7 +11,7 @@ public class ScrollViewTests
     {
         var ui = new UiFixture();
         var view = UiBuilder.CreateRect(ui.Root, "Scroll", Vector2.Zero, new Vector2(600, 800));
-        view.AddImage(null, Color.Gray);
+        view.AddImage(null, Rgba.Gray);
         var scroll = view.SceneObject.AddComponent<ScrollView>();
         var content = UiBuilder.CreateRect(view, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 2000), pivot: new Vector2(0.5f, 1));
         scroll.Content = content;
@@ -76,7 +76,7 @@ public class ScrollViewTests
     {
         var (ui, _, content) = Make(ScrollMovement.Clamped, inertia: false);
         // A button 1000 units down the content lies below the viewport (screen y 1360 - 1000 = 360 < 560).
-        var button = UiBuilder.CreateButton(content, "Hidden", Vector2.Zero, new Vector2(200, 100), null, Color.White);
+        var button = UiBuilder.CreateButton(content, "Hidden", Vector2.Zero, new Vector2(200, 100), null, Rgba.White);
         button.RectTransform.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         button.RectTransform.AnchoredPosition = new Vector2(0, -1000);
         int clicks = 0;

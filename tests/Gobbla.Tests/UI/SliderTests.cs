@@ -10,10 +10,10 @@ public class SliderTests
     {
         var ui = new UiFixture();
         var bar = UiBuilder.CreateRect(ui.Root, "Bar", Vector2.Zero, new Vector2(400, 40));
-        bar.AddImage(null, Color.Gray);
+        bar.AddImage(null, Rgba.Gray);
         var area = UiBuilder.CreateStretched(bar, "FillArea");
         var fill = UiBuilder.CreateStretched(area, "Fill");
-        fill.AddImage(null, Color.Green);
+        fill.AddImage(null, Rgba.Green);
         var slider = bar.SceneObject.AddComponent<Slider>();
         slider.FillRect = fill;
         var changes = new List<float>();

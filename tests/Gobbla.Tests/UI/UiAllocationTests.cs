@@ -10,7 +10,7 @@ public class UiAllocationTests
     {
         var ui = new UiFixture();
         var view = UiBuilder.CreateRect(ui.Root, "Scroll", Vector2.Zero, new Vector2(600, 800));
-        view.AddImage(null, Color.Gray);
+        view.AddImage(null, Rgba.Gray);
         var scroll = view.SceneObject.AddComponent<ScrollView>();
         var content = UiBuilder.CreateRect(view, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 3000), pivot: new Vector2(0.5f, 1));
         scroll.Content = content;
@@ -19,11 +19,11 @@ public class UiAllocationTests
         grid.ConstraintCount = 3;
         for (int i = 0; i < 24; i++)
         {
-            var b = UiBuilder.CreateButton(content, $"Level{i}", Vector2.Zero, new Vector2(100, 100), Sprite.Rounded(Color.White, 12), Color.White, caption: $"{i + 1}");
+            var b = UiBuilder.CreateButton(content, $"Level{i}", Vector2.Zero, new Vector2(100, 100), Sprite.Rounded(Rgba.White, 12), Rgba.White, caption: $"{i + 1}");
             b.OnClick.AddListener(() => { });
         }
         var bar = UiBuilder.CreateRect(ui.Root, "Bar", new Vector2(0, 900), new Vector2(400, 40));
-        var fill = bar.AddImage(null, Color.Green);
+        var fill = bar.AddImage(null, Rgba.Green);
         fill.FillMethod = FillMethod.Radial360;
         var group = UiBuilder.CreateStretched(ui.Root, "Fade").SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0.5f;

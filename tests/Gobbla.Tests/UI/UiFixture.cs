@@ -25,7 +25,7 @@ sealed class UiFixture
 
     public (Button Button, Counter Clicks) Button(RectTransform parent, string name, Vector2 position, Vector2 size)
     {
-        var button = UiBuilder.CreateButton(parent, name, position, size, null, Color.White);
+        var button = UiBuilder.CreateButton(parent, name, position, size, null, Rgba.White);
         var counter = new Counter();
         button.OnClick.AddListener(counter.Add);
         return (button, counter);

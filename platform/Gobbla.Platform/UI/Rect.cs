@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Gobbla.Platform;
+
+/// <summary>An axis-aligned rectangle: <see cref="X"/>, <see cref="Y"/> is the lower left corner (+Y up).</summary>
+public struct Rect : IEquatable<Rect>
+{
+    public float X, Y, Width, Height;
+
+    public Rect(float x, float y, float width, float height)
+    {
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+    }
+
+    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    public readonly float XMin => X;
+    public readonly float YMin => Y;
+    public readonly float XMax => X + Width;
+    public readonly float YMax => Y + Height;
+    public readonly Vector2 Min => new(X, Y);
+    public readonly Vector2 Max => new(X + Width, Y + Height);
+    public readonly Vector2 Size => new(Width, Height);
+    public readonly Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+
+    /// <summary>The point at normalised coordinates (0,0 lower left; 1,1 upper right).</summary>
+    public readonly Vector2 PointAt(Vector2 normalized) => new(X + Width * normalized.X, Y + Height * normalized.Y);
+
+    public readonly bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public readonly bool Overlaps(Rect o) => o.X < XMax && o.XMax > X && o.Y < YMax && o.YMax > Y;
+
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public readonly bool Equals(Rect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
+
+    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
+
+    public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
+
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+
+    public override readonly string ToString() => FormattableString.Invariant($"Rect({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})");
+}
