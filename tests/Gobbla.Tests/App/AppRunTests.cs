@@ -77,7 +77,7 @@ public class AppRunTests
             [AppProcess.Dll, "--headless", "--frames", "150", "--fixed-dt", "0.02", "--summary", "--data-dir", data.Path]);
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
-        Assert.Equal("Meadow(Clone)", doc.RootElement.GetProperty("playing").GetString());
+        Assert.Equal("Town(Clone)", doc.RootElement.GetProperty("playing").GetString());
         Assert.Contains("Level_1", File.ReadAllText(data["analytics.jsonl"]));
         Assert.True(File.Exists(data["preferences.json"]) || Directory.Exists(data["saves"]));
         Assert.DoesNotContain("error:", stderr);
