@@ -154,7 +154,7 @@ public sealed class AutoplayBot : Behaviour
     bool TryFindBall()
     {
         var found = GameManager.Instance?.LevelLoader?.SpawnedObject?.GetComponent<LevelController>()?.LevelReferences?.Player;
-        if (!Exists(found))
+        if (!Exists(found) || found!.Scene != Scene)
         {
             ballSearch.Clear();
             Scene.FindObjectsOfType(ballSearch);
