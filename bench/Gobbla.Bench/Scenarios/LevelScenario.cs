@@ -32,24 +32,13 @@ public sealed class LevelScenario : IScenario
         try
         {
             int expected = WriteContent(ContentFolder.Path, contentRoot);
-            Directory.CreateDirectory(dataFolder);
             EngineRandom.Seed(1);
 
-            var host = new Host();
-            var watch = Stopwatch.StartNew();
-            if (GameBoot.Start(host, contentRoot, dataFolder) == null) return Fail("the game did not boot");
-            var bot = host.Scene.CreateObject("Autoplay").AddComponent<AutoplayBot>();
-            GlobalDependencyScope.ObjectInjector.InjectDependencies(bot);
-
-            // the loader clones the level behind the fade; loading ends on the frame the level's clone exists
+            // the first boot of the process also compiles the code it runs; the second one, on a host of its own
+            // with its own content library, is the load a player waits for
+            double loadColdMs = Boot(contentRoot, dataFolder, out _, out _, out _);
+            double loadMs = Boot(contentRoot, dataFolder, out var host, out var bot, out int loadFrames);
             var loader = GameManager.Instance!.LevelLoader;
-            int loadFrames = 0;
-            while (loader.SpawnedObject == null && loadFrames < MaxLoadFrames)
-            {
-                host.Frame(FrameTime);
-                loadFrames++;
-            }
-            double loadMs = watch.Elapsed.TotalMilliseconds;
             if (loader.SpawnedObject == null) return Fail($"the level was not loaded after {MaxLoadFrames} frames");
             var collectables = loader.SpawnedObject.GetComponentsInChildren<Collectable>().Length;
             if (collectables != expected) return Fail($"the level holds {collectables} collectables, not {expected}");
@@ -74,6 +63,7 @@ public sealed class LevelScenario : IScenario
             var collector = bot.Ball.Collector ?? bot.Ball.GetComponentInChildren<Collector>();
             Report.Figure("collectables", collectables, "0");
             Report.Figure("loadFrames", loadFrames, "0");
+            Report.Figure("loadColdMs", loadColdMs);
             Report.Figure("loadMs", loadMs);
             Report.Figure("meanFrameMs", samples.Average());
             Report.Figure("p99FrameMs", p99);
@@ -88,6 +78,28 @@ public sealed class LevelScenario : IScenario
         {
             if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
         }
+    }
+
+    /// <summary>Boots the game with the bot and runs frames until the loader has cloned the level; returns the time taken.</summary>
+    static double Boot(string contentRoot, string dataFolder, out Host host, out AutoplayBot bot, out int loadFrames)
+    {
+        if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
+        Directory.CreateDirectory(dataFolder);
+        host = new Host();
+        var watch = Stopwatch.StartNew();
+        loadFrames = 0;
+        bot = null!;
+        if (GameBoot.Start(host, contentRoot, dataFolder) == null) return watch.Elapsed.TotalMilliseconds;
+        bot = host.Scene.CreateObject("Autoplay").AddComponent<AutoplayBot>();
+        GlobalDependencyScope.ObjectInjector.InjectDependencies(bot);
+        // the loader clones the level behind the fade; loading ends on the frame the level's clone exists
+        var loader = GameManager.Instance!.LevelLoader;
+        while (loader.SpawnedObject == null && loadFrames < MaxLoadFrames)
+        {
+            host.Frame(FrameTime);
+            loadFrames++;
+        }
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     static int Fail(string message)
