@@ -17,6 +17,8 @@ public sealed record AppOptions
     public bool CheckContent { get; init; }
     public string? CheckContentDir { get; init; }
     public string? ContentDir { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Level { get; init; }
 
     public const string Usage = """
         usage: Gobbla.Desktop [options]
@@ -29,6 +31,8 @@ public sealed record AppOptions
           --content DIR       play the content in DIR instead of the shipped content
           --check-content [DIR]  check the shipped content (or DIR), print every problem, exit 1 if any
           --demo              show the renderer's demo scene instead of the game
+          --autoplay          let a bot steer the ball toward what it can collect
+          --level N           start at level N (0-based; stored as the current level before the game starts)
           --summary           print one JSON line with frame figures at exit
           --help              show this help
         """;
@@ -57,6 +61,15 @@ public sealed record AppOptions
                 case "--summary": o = o with { Summary = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--level":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v)) return Fail($"{name} needs a value");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                        return Fail($"{name} needs a level number of 0 or more, not \"{v}\"");
+                    o = o with { Level = n };
+                    break;
+                }
                 case "--check-content":
                 {
                     string? dir = inline;
@@ -102,7 +115,7 @@ public sealed record AppOptions
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown flag \"{arg}\" (see --help)" : $"unexpected argument \"{arg}\" (see --help)");
             }
-            if (inline != null && name is "--headless" or "--hidden" or "--summary" or "--help" or "--demo")
+            if (inline != null && name is "--headless" or "--hidden" or "--summary" or "--help" or "--demo" or "--autoplay")
                 return Fail($"{name} takes no value");
         }
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window and cannot be used with --headless");

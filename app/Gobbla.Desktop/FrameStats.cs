@@ -68,6 +68,15 @@ public sealed class FrameStats
             case bool b:
                 sb.Append(b ? "true" : "false");
                 break;
+            case float[] numbers:
+                sb.Append('[');
+                for (int i = 0; i < numbers.Length; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    sb.Append(numbers[i].ToString("R", CultureInfo.InvariantCulture));
+                }
+                sb.Append(']');
+                break;
             case IFormattable f:
                 sb.Append(f.ToString(null, CultureInfo.InvariantCulture));
                 break;

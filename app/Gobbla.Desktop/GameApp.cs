@@ -1,5 +1,8 @@
+using Gobbla.Level;
 using Gobbla.Platform;
 using Gobbla.Platform.Raylib;
+using Gobbla.Player;
+using QuillonInject;
 
 namespace Gobbla.Desktop;
 
@@ -15,6 +18,8 @@ static class GameApp
         try
         {
             host.OpenStorage(dataFolder);
+            // the loader plays the stored current level, so a chosen level is stored before the game starts
+            if (options.Level is { } level) host.Storage.Preferences.SetInt("CurrentLevel", level);
             logFile = new FileLogSink(Path.Combine(dataFolder, "gobbla.log"));
             Log.AddSink(logFile);
         }
@@ -27,6 +32,7 @@ static class GameApp
         try
         {
             if (GameBoot.Start(host, contentRoot, dataFolder) == null) return 1;
+            if (options.Autoplay) AddAutoplayBot(host);
             var stats = new FrameStats(options.Frames ?? 0);
             RaylibSceneRenderer? renderer = null;
             SceneDrawStats lastDraw = default;
@@ -57,6 +63,7 @@ static class GameApp
                     new("playing", loader?.SpawnedObject?.Name ?? ""),
                     new("objects", host.Rendering.RendererCount),
                     new("drawnObjects", lastDraw.Objects),
+                    .. PlayFigures(host, loader),
                 ]));
             }
             return 0;
@@ -69,5 +76,30 @@ static class GameApp
                 logFile.Dispose();
             }
         }
+    }
+
+    /// <summary>A scene object of its own with the bot, served from the global scope the entry component filled.</summary>
+    static void AddAutoplayBot(Host host)
+    {
+        var bot = host.Scene.CreateObject("Autoplay").AddComponent<AutoplayBot>();
+        GlobalDependencyScope.ObjectInjector.InjectDependencies(bot);
+    }
+
+    /// <summary>The level played and its ball: stage, experience, objects collected and the ball's position.</summary>
+    static KeyValuePair<string, object>[] PlayFigures(Host host, LevelLoader? loader)
+    {
+        var ball = loader?.SpawnedObject?.GetComponent<LevelController>()?.LevelReferences?.Player;
+        if (!Component.Exists(ball)) ball = host.Scene.FindObjectsOfType<Ball>().FirstOrDefault();
+        var collector = ball == null ? null : ball.Collector ?? ball.GetComponentInChildren<Collector>();
+        var body = ball?.MovementController.Rigidbody?.Transform ?? collector?.Transform ?? ball?.Transform;
+        var p = body?.Position ?? System.Numerics.Vector3.Zero;
+        return
+        [
+            new("level", loader?.CurrentLevelIndex ?? 0),
+            new("stage", ball?.ExperienceController.CurrentStageNumber ?? 0),
+            new("experience", ball?.ExperienceController.CurrentExperience ?? 0),
+            new("collected", collector?.CollectedAmount ?? 0),
+            new("position", new[] { MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3) }),
+        ];
     }
 }

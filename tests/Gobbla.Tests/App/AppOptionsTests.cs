@@ -30,6 +30,8 @@ public class AppOptionsTests
         { "--help", new AppOptions { Help = true } },
         { "-h", new AppOptions { Help = true } },
         { "--frames 5 --frames 7", new AppOptions { Frames = 7 } },
+        { "--autoplay --level 2 --summary", new AppOptions { Autoplay = true, Level = 2, Summary = true } },
+        { "--level=0 --headless", new AppOptions { Level = 0, Headless = true } },
     };
 
     [Theory]
@@ -54,6 +56,13 @@ public class AppOptionsTests
     [InlineData("--screenshot=", "--screenshot needs a file name")]
     [InlineData("--data-dir", "--data-dir needs a folder")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--autoplay=on", "--autoplay takes no value")]
+    [InlineData("--level", "--level needs a value")]
+    [InlineData("--level --autoplay", "--level needs a value")]
+    [InlineData("--level -1", "--level needs a level number of 0 or more, not \"-1\"")]
+    [InlineData("--level two", "--level needs a level number of 0 or more, not \"two\"")]
+    [InlineData("--level 1.5", "--level needs a level number of 0 or more, not \"1.5\"")]
+    [InlineData("--level 99999999999", "--level needs a level number of 0 or more, not \"99999999999\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
     [InlineData("--hidden --headless", "--hidden needs a window and cannot be used with --headless")]
     public void BadArgumentsGetOneClearMessage(string line, string message)

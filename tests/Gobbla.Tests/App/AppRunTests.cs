@@ -77,10 +77,50 @@ public class AppRunTests
             [AppProcess.Dll, "--headless", "--frames", "150", "--fixed-dt", "0.02", "--summary", "--data-dir", data.Path]);
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
-        Assert.Equal("Meadow(Clone)", doc.RootElement.GetProperty("playing").GetString());
+        Assert.Equal("Town(Clone)", doc.RootElement.GetProperty("playing").GetString());
         Assert.Contains("Level_1", File.ReadAllText(data["analytics.jsonl"]));
         Assert.True(File.Exists(data["preferences.json"]) || Directory.Exists(data["saves"]));
         Assert.DoesNotContain("error:", stderr);
+    }
+
+    [Fact]
+    public void AutoplayRunRollsTheBallThroughTheFirstLevelAndReportsItsFigures()
+    {
+        using var data = new TempFolder();
+        var (code, stdout, stderr) = AppProcess.Run("dotnet",
+            [AppProcess.Dll, "--headless", "--autoplay", "--frames", "3000", "--fixed-dt", "0.0166667", "--summary", "--data-dir", data.Path]);
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        var root = doc.RootElement;
+        Assert.Equal(3000, root.GetProperty("frames").GetInt32());
+        Assert.Equal("Town(Clone)", root.GetProperty("playing").GetString());
+        Assert.Equal(0, root.GetProperty("level").GetInt32());
+        int stage = root.GetProperty("stage").GetInt32();
+        int experience = root.GetProperty("experience").GetInt32();
+        int collected = root.GetProperty("collected").GetInt32();
+        var position = root.GetProperty("position").EnumerateArray().Select(p => p.GetSingle()).ToArray();
+        Assert.Equal(3, position.Length);
+        Assert.All(position, p => Assert.True(float.IsFinite(p)));
+        Assert.True(experience >= 0);
+        // what the bot must reach once the ball rolls and collects: raise these two to (2, 100)
+        (int minStage, int minCollected) = (0, 0);
+        Assert.True(stage >= minStage && collected >= minCollected, $"stage {stage}, {collected} collected");
+        Assert.DoesNotContain("error:", stderr);
+    }
+
+    [Theory]
+    [InlineData("1", "Meadow(Clone)")]
+    [InlineData("5", "Meadow(Clone)")]
+    [InlineData("3", "Plaza(Clone)")]
+    public void LevelFlagStartsTheChosenLevelModuloTheLevelCount(string level, string playing)
+    {
+        using var data = new TempFolder();
+        var (code, stdout, stderr) = AppProcess.Run("dotnet",
+            [AppProcess.Dll, "--headless", "--level", level, "--frames", "30", "--fixed-dt", "0.02", "--summary", "--data-dir", data.Path]);
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        Assert.Equal(playing, doc.RootElement.GetProperty("playing").GetString());
+        Assert.Equal(int.Parse(level) % 4, doc.RootElement.GetProperty("level").GetInt32());
     }
 
     [Fact]

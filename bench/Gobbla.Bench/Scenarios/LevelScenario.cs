@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Text;
+using Gobbla.Level;
+using Gobbla.Platform;
+using Gobbla.Player;
+using QuillonInject;
+
+namespace Gobbla.Bench;
+
+/// <summary>
+/// Plays a generated level of 10,000 collectables built from the shipped prop templates and ball: boots the game
+/// on the headless host with a data folder of its own, lets the autoplay bot roll the ball through the level for
+/// 3,000 frames at a fixed frame time, and prints the load time, the frame times and the bytes allocated per frame.
+/// </summary>
+public sealed class LevelScenario : IScenario
+{
+    const float FrameTime = 1f / 60f;
+    const int WarmupFrames = 120;
+    const int SteadyFromFrame = 500;
+    const int MaxLoadFrames = 600;
+
+    public string Name => "level";
+
+    public string Description => "autoplay 3,000 frames through a generated level of 10,000 collectables";
+
+    public int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > SteadyFromFrame ? n : 3000;
+        var temp = Path.Combine(Path.GetTempPath(), "gobbla-bench-level-" + Environment.ProcessId);
+        var contentRoot = Path.Combine(temp, "content");
+        var dataFolder = Path.Combine(temp, "data");
+        try
+        {
+            int expected = WriteContent(ContentFolder.Path, contentRoot);
+            EngineRandom.Seed(1);
+
+            // the first boot of the process also compiles the code it runs; the second one, on a host of its own
+            // with its own content library, is the load a player waits for
+            double loadColdMs = Boot(contentRoot, dataFolder, out _, out _, out _);
+            double loadMs = Boot(contentRoot, dataFolder, out var host, out var bot, out int loadFrames);
+            var loader = GameManager.Instance!.LevelLoader;
+            if (loader.SpawnedObject == null) return Fail($"the level was not loaded after {MaxLoadFrames} frames");
+            var collectables = loader.SpawnedObject.GetComponentsInChildren<Collectable>().Length;
+            if (collectables != expected) return Fail($"the level holds {collectables} collectables, not {expected}");
+
+            for (int i = 0; i < WarmupFrames; i++) host.Frame(FrameTime);
+            if (bot.Ball == null) return Fail("the bot found no ball");
+
+            var times = new double[frames];
+            long steadyBytes = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                host.Frame(FrameTime);
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                if (i >= SteadyFromFrame) steadyBytes += bytes;
+            }
+
+            var samples = new List<double>(times);
+            double p99 = Report.Percentile(samples, 99);
+            var collector = bot.Ball.Collector ?? bot.Ball.GetComponentInChildren<Collector>();
+            Report.Figure("collectables", collectables, "0");
+            Report.Figure("loadFrames", loadFrames, "0");
+            Report.Figure("loadColdMs", loadColdMs);
+            Report.Figure("loadMs", loadMs);
+            Report.Figure("meanFrameMs", samples.Average());
+            Report.Figure("p99FrameMs", p99);
+            Report.Figure("maxFrameMs", samples.Max());
+            Report.Figure("bytesPerFrame", (double)steadyBytes / (frames - SteadyFromFrame), "0.#");
+            Report.Figure("stage", bot.Ball.ExperienceController.CurrentStageNumber, "0");
+            Report.Figure("collected", collector?.CollectedAmount ?? 0, "0");
+            Report.Figure("p99FrameMs", p99);
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    /// <summary>Boots the game with the bot and runs frames until the loader has cloned the level; returns the time taken.</summary>
+    static double Boot(string contentRoot, string dataFolder, out Host host, out AutoplayBot bot, out int loadFrames)
+    {
+        if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
+        Directory.CreateDirectory(dataFolder);
+        host = new Host();
+        var watch = Stopwatch.StartNew();
+        loadFrames = 0;
+        bot = null!;
+        if (GameBoot.Start(host, contentRoot, dataFolder) == null) return watch.Elapsed.TotalMilliseconds;
+        bot = host.Scene.CreateObject("Autoplay").AddComponent<AutoplayBot>();
+        GlobalDependencyScope.ObjectInjector.InjectDependencies(bot);
+        // the loader clones the level behind the fade; loading ends on the frame the level's clone exists
+        var loader = GameManager.Instance!.LevelLoader;
+        while (loader.SpawnedObject == null && loadFrames < MaxLoadFrames)
+        {
+            host.Frame(FrameTime);
+            loadFrames++;
+        }
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine("level: " + message);
+        return 1;
+    }
+
+    /// <summary>
+    /// Copies the shipped content and replaces the level list with one big level of the shipped props; returns
+    /// the number of collectables placed.
+    /// </summary>
+    static int WriteContent(string shipped, string root)
+    {
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(root, "game.json"), """
+            {"type": "GameConfig", "fields": {"levelDataContainers": [{"asset": "data/bench.json"}]}}
+            """);
+        File.WriteAllText(Path.Combine(root, "data", "bench.json"), """
+            {"type": "LevelDataContainer", "fields": {"levelName": "Bench", "levelReference": "levels/bench.json"}}
+            """);
+
+        // (template, cells across, cells along, spacing): 10,000 objects on a 300 m square, small ones densest
+        (string Template, int X, int Z, float Spacing)[] rows =
+        [
+            ("can-red", 40, 40, 7f), ("pebble", 40, 40, 7f), ("leaf", 40, 40, 7f), ("apple", 40, 40, 7f),
+            ("toy-blocks", 30, 30, 9f), ("cardboard-box", 25, 24, 11f), ("bin", 20, 20, 14f),
+            ("bench", 20, 20, 14f), ("bush", 20, 20, 14f), ("bike-green", 20, 15, 14f),
+            ("car-sky", 15, 14, 19f), ("tree", 12, 12, 24f), ("shed", 8, 12, 24f),
+            ("house-mint", 8, 10, 30f), ("truck", 7, 10, 30f),
+        ];
+        var level = new StringBuilder();
+        level.Append("""
+            {"name": "Bench", "components": [{"type": "LevelDependencyScope"},
+              {"type": "LevelController", "fields": {"levelName": "Bench", "finishCondition": "Trigger",
+                "playerExperienceStageTable": {"asset": "assets/stages-town.json"}}}],
+             "children": [
+              {"name": "Ground", "position": [0, -0.5, 0], "scale": [320, 1, 320], "components": [
+                {"type": "BoxCollider", "fields": {"friction": 1}}, {"type": "MeshRenderer", "fields": {"mesh": "Box", "sharedMaterials": ["#86cf74"]}}]},
+              {"name": "WallN", "position": [0, 0.8, 160.5], "scale": [322, 1.6, 1], "components": [{"type": "BoxCollider"}]},
+              {"name": "WallS", "position": [0, 0.8, -160.5], "scale": [322, 1.6, 1], "components": [{"type": "BoxCollider"}]},
+              {"name": "WallE", "position": [160.5, 0.8, 0], "scale": [1, 1.6, 320], "components": [{"type": "BoxCollider"}]},
+              {"name": "WallW", "position": [-160.5, 0.8, 0], "scale": [1, 1.6, 320], "components": [{"type": "BoxCollider"}]},
+              {"name": "Spawn", "position": [1.5, 0, 1.5], "components": [{"type": "PlayerSpawnPoint", "fields": {"ballTemplate": {"asset": "templates/ball.json"}}}]}
+            """);
+        int total = 0;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (template, x, z, spacing) = rows[i];
+            // each grid a little offset, so the kinds interleave instead of stacking on the same points
+            float ox = (i % 5) * 1.3f - 2.6f, oz = (i / 5) * 1.7f - 1.7f;
+            level.Append(System.FormattableString.Invariant($$"""
+                ,{"generator": "grid", "id": "g{{i}}", "template": "templates/props/{{template}}.json", "cells": [{{x}}, {{z}}],
+                  "spacing": {{spacing}}, "jitter": {{spacing * 0.2f}}, "seed": {{i + 1}}, "position": [{{ox}}, 0, {{oz}}],
+                  "savedIdBase": {{i * 10000}}, "savedIdField": "Collectable.savedIDOnLevel"}
+                """));
+            total += x * z;
+        }
+        level.Append("]}");
+        if (total != 10_000) throw new InvalidOperationException($"the bench level places {total} objects, not 10,000");
+        File.WriteAllText(Path.Combine(root, "levels", "bench.json"), level.ToString());
+        return total;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Gobbla.Level;
+using Gobbla.Platform;
+using Gobbla.Player;
+using QuillonInject;
+
+namespace Gobbla;
+
+/// <summary>
+/// A stand-in player for unattended runs: steers the ball, through the shared joystick direction, toward the
+/// nearest object it can collect, widens its search when nothing is in reach, wanders when nothing is found at
+/// all, and dashes now and then. It finds the ball by itself (through the playing level, else by searching the
+/// scene once a second) and starts over when the ball goes away with its level. Nothing is allocated per frame.
+/// </summary>
+public sealed class AutoplayBot : Behaviour
+{
+    /// <summary>Layer mask of collectable objects' colliders (layer 0).</summary>
+    const int CollectableLayerMask = 1 << 0;
+
+    /// <summary>Targets the bot gave up on, skipped until they fall out of this ring.</summary>
+    const int AbandonedCapacity = 16;
+
+    [Inject] readonly JoystickDirection joystickDirection = null!;
+
+    [EditorField] float scanInterval = 0.1f;
+    [EditorField] float searchRadius = 6f;
+    [EditorField] float maxSearchRadius = 96f;
+    [EditorField] float chaseTimeout = 4f;
+    [EditorField] float dashInterval = 3f;
+    [EditorField] float wanderTurnInterval = 2.5f;
+    [EditorField] float ballSearchInterval = 1f;
+    [EditorField] int seed = 1;
+
+    readonly Collider?[] hits = new Collider?[1024];
+    readonly Collectable?[] abandoned = new Collectable?[AbandonedCapacity];
+    readonly List<Ball> ballSearch = new(4);
+    Random random = new(1);
+
+    Ball? ball;
+    Collector? collector;
+    Transform? body;
+    Collectable? target;
+    float radius;
+    double nextScan;
+    double nextBallSearch;
+    double nextDash;
+    double nextWanderTurn;
+    double chaseStarted;
+    int abandonedNext;
+    Vector3 wanderDirection = Vector3.UnitZ;
+    bool isSteering;
+
+    /// <summary>The ball being played; null until it is found.</summary>
+    public Ball? Ball => ball;
+
+    /// <summary>The object the bot is rolling toward; null while it wanders.</summary>
+    public Collectable? Target => target;
+
+    /// <summary>The radius of the next search around the ball.</summary>
+    public float CurrentSearchRadius => radius;
+
+    /// <summary>The direction last written to the joystick, in world space on the ground plane.</summary>
+    public Vector3 WorldDirection { get; private set; }
+
+    /// <summary>Dashes asked for so far.</summary>
+    public int DashCount { get; private set; }
+
+    /// <summary>For set-ups in code: the joystick direction it writes when it is not injected.</summary>
+    public JoystickDirection? Joystick { get; set; }
+
+    protected override void Awake()
+    {
+        random = new Random(seed);
+        radius = searchRadius;
+    }
+
+    protected override void Update()
+    {
+        var joystick = Joystick ?? joystickDirection;
+        if (joystick == null) return;
+        double now = Time.Time;
+
+        if (!Exists(ball))
+        {
+            if (ball != null) Forget(joystick);
+            if (now < nextBallSearch) return;
+            nextBallSearch = now + ballSearchInterval;
+            if (!TryFindBall()) return;
+            nextScan = now;
+            nextDash = now + dashInterval;
+        }
+
+        if (target != null && (!Exists(target) || !IsCollectable(target))) target = null;
+        if (target != null && now - chaseStarted > chaseTimeout)
+        {
+            Abandon(target);
+            target = null;
+        }
+        if (now >= nextScan)
+        {
+            Scan(now);
+            nextScan = now + scanInterval;
+        }
+
+        var position = body!.Position;
+        Vector3 direction;
+        if (target != null)
+        {
+            direction = target.Transform.Position - position;
+            direction.Y = 0f;
+            float length = direction.Length();
+            direction = length > 1e-4f ? direction / length : wanderDirection;
+        }
+        else
+        {
+            if (now >= nextWanderTurn)
+            {
+                nextWanderTurn = now + wanderTurnInterval;
+                float angle = (float)(random.NextDouble() * Math.Tau);
+                wanderDirection = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            }
+            direction = wanderDirection;
+        }
+        Steer(joystick, direction);
+
+        if (now >= nextDash)
+        {
+            nextDash = now + dashInterval * (0.75 + 0.5 * random.NextDouble());
+            ball!.AbilitiesController.DoDash();
+            DashCount++;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        var joystick = Joystick ?? joystickDirection;
+        if (joystick != null && isSteering) Forget(joystick);
+    }
+
+    void Forget(JoystickDirection joystick)
+    {
+        ball = null;
+        collector = null;
+        body = null;
+        target = null;
+        radius = searchRadius;
+        Array.Clear(abandoned);
+        if (!isSteering) return;
+        isSteering = false;
+        joystick.SetValue(Vector2.Zero);
+        joystick.DoJoystickUp();
+    }
+
+    bool TryFindBall()
+    {
+        var found = GameManager.Instance?.LevelLoader?.SpawnedObject?.GetComponent<LevelController>()?.LevelReferences?.Player;
+        if (!Exists(found) || found!.Scene != Scene)
+        {
+            ballSearch.Clear();
+            Scene.FindObjectsOfType(ballSearch);
+            found = ballSearch.Count > 0 ? ballSearch[0] : null;
+            ballSearch.Clear();
+        }
+        if (!Exists(found)) return false;
+        ball = found;
+        collector = found!.Collector ?? found.GetComponentInChildren<Collector>();
+        body = found.MovementController.Rigidbody?.Transform
+            ?? (collector != null ? collector.Transform : found.GetComponentInChildren<Rigidbody>()?.Transform)
+            ?? found.Transform;
+        return true;
+    }
+
+    int CollectorStage => collector != null ? collector.StageNumber : ball!.ExperienceController.CurrentCollectorStageNumber;
+
+    bool IsCollectable(Collectable c) => !c.IsCollected && c.Stage <= CollectorStage;
+
+    void Scan(double now)
+    {
+        var center = body!.Position;
+        var physics = Scene.Host!.Physics;
+        int count = physics.OverlapSphere(center, radius, hits, CollectableLayerMask, QueryTriggerInteraction.Ignore);
+        Collectable? best = null;
+        float bestDistance = float.MaxValue;
+        int stage = CollectorStage;
+        for (int i = 0; i < count; i++)
+        {
+            var hit = hits[i];
+            hits[i] = null;
+            if (hit == null) continue;
+            var c = hit.GetComponentInParent<Collectable>();
+            if (c == null || c.IsCollected || c.Stage > stage || IsAbandoned(c)) continue;
+            var offset = c.Transform.Position - center;
+            offset.Y = 0f;
+            float d = offset.LengthSquared();
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = c;
+            }
+        }
+
+        if (count == hits.Length) radius = MathF.Max(searchRadius, radius * 0.5f);
+        if (best == null)
+        {
+            radius = MathF.Min(radius * 2f, maxSearchRadius);
+            if (target != null && Exists(target) && IsCollectable(target)) return;
+            target = null;
+            return;
+        }
+        if (!ReferenceEquals(best, target)) chaseStarted = now;
+        target = best;
+        if (count < hits.Length / 4) radius = MathF.Max(searchRadius, radius * 0.75f);
+    }
+
+    bool IsAbandoned(Collectable c)
+    {
+        for (int i = 0; i < abandoned.Length; i++)
+            if (ReferenceEquals(abandoned[i], c)) return true;
+        return false;
+    }
+
+    void Abandon(Collectable c)
+    {
+        abandoned[abandonedNext] = c;
+        abandonedNext = (abandonedNext + 1) % abandoned.Length;
+    }
+
+    void Steer(JoystickDirection joystick, Vector3 worldDirection)
+    {
+        WorldDirection = worldDirection;
+        var forward = CameraForward();
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var stick = new Vector2(Vector3.Dot(worldDirection, right), Vector3.Dot(worldDirection, forward));
+        if (!isSteering)
+        {
+            isSteering = true;
+            joystick.DoJoystickDown();
+        }
+        joystick.SetValue(stick);
+    }
+
+    /// <summary>The flat forward of the camera that the ball steers by; world forward when there is none.</summary>
+    Vector3 CameraForward()
+    {
+        var camera = ball!.MovementController.CameraTransform ?? Scene.Host?.Rendering.MainCamera?.Transform;
+        if (camera == null) return Vector3.UnitZ;
+        var f = camera.Forward;
+        f.Y = 0f;
+        float length = f.Length();
+        return length > 1e-4f ? f / length : Vector3.UnitZ;
+    }
+}
