@@ -157,9 +157,16 @@ public sealed class FloatingJoystick : Joystick
 
     IEnumerator ProcessUpdatingJoystickDirection()
     {
+        // once per frame: a routine started during pointer routing is resumed again later in that same frame
+        long lastFrame = -1;
         while (true)
         {
-            joystickDirection?.SetValue(Direction);
+            long frame = Time.FrameCount;
+            if (frame != lastFrame)
+            {
+                lastFrame = frame;
+                joystickDirection?.SetValue(Direction);
+            }
             yield return null;
         }
     }
