@@ -81,6 +81,7 @@ public sealed class CameraController : Behaviour
         var root = dependencyTransform?.Transform;
         if (root != null && Transform.Parent != root) Transform.SetParent(root, true);
         if (cameraPointOnPlayer != null && cameraPointOnPlayer.IsChildOf(Transform)) cameraPointOnPlayer.SetParent(root, true);
+        if (!Component.Exists(ball)) ball = GetComponentInParent<Ball>();
         if (Component.Exists(ball)) Follow(ball!);
         else levelReferences?.OnPlayerSet(Follow);
     }
@@ -90,7 +91,8 @@ public sealed class CameraController : Behaviour
     {
         if (isFollowing || !Component.Exists(player) || IsDestroyed) return;
         ball = player;
-        followedBody = player.MovementController.Rigidbody?.Transform ?? player.Collector?.Transform ?? player.Transform;
+        followedBody = player.MovementController.Rigidbody?.Transform ?? player.Collector?.Transform
+            ?? player.GetComponentInChildren<Rigidbody>()?.Transform ?? player.Transform;
         if (cameraPointOnPlayer == null)
         {
             var point = new SceneObject(Scene, "CameraPointOnPlayer");
