@@ -34,6 +34,7 @@ public static class GameBoot
         GlobalDependencyScope.Reset();
         ObjectPool.Setup(host.Scene);
         UpdateTransmitter.Setup(host.Scene);
+        InputManagerInstaller.Install(host);
 
         var entry = host.Content.LoadTemplate(entryTemplate);
         if (entry == null)

@@ -26,6 +26,7 @@ public class LevelController : Behaviour
     readonly LevelGameplayStartHandler gameplayStartHandler = new();
 
     [EditorField] string levelName = "";
+    [EditorField] LevelCameraSettings levelCameraSettings = new();
     [EditorField] FinishCondition finishCondition = FinishCondition.Trigger;
     [EditorField] FinishOnPlayerStageHandler finishOnPlayerStageHandler = new();
     [EditorField] ScenePropertiesHandler scenePropertiesHandler = new();
@@ -45,6 +46,8 @@ public class LevelController : Behaviour
     public GameEvent<bool> OnLevelEndEvent { get; } = new();
 
     public string LevelName => levelName;
+
+    public LevelCameraSettings LevelCameraSettings => levelCameraSettings;
 
     public FinishCondition FinishCondition => finishCondition;
 
@@ -71,6 +74,8 @@ public class LevelController : Behaviour
 
     /// <summary>True while the level has upgrades to offer before play; until those exist, gameplay starts at once.</summary>
     protected virtual bool HasUpgradesToOffer => false;
+
+    protected override void Awake() => levelCameraSettings.Initialize();
 
     [Inject]
     void Construct(IObjectInjector objectInjector)
