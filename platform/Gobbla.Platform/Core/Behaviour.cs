@@ -95,8 +95,8 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 /// <summary>Which hooks a behaviour type overrides and its execution order; read once per type.</summary>
 internal sealed class BehaviourHooks
 {
-    static readonly Dictionary<Type, BehaviourHooks> Cache = new();
-    static readonly object Gate = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
+    static readonly Func<Type, BehaviourHooks> Create = static t => new BehaviourHooks(t);
 
     public readonly int Order;
     public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasStart;
@@ -123,12 +123,5 @@ internal sealed class BehaviourHooks
         return false;
     }
 
-    public static BehaviourHooks For(Type type)
-    {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue(type, out var hooks)) Cache[type] = hooks = new BehaviourHooks(type);
-            return hooks;
-        }
-    }
+    public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, Create);
 }

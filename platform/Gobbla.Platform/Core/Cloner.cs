@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Gobbla.Platform;
 
@@ -14,11 +13,24 @@ internal sealed class Cloner(Scene scene)
     readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
     readonly List<(Component Source, Component Copy)> pairs = new();
     readonly List<Behaviour> toWake = new();
+    readonly List<SceneObject> sources = new();
     int depth;
 
-    public object Mapped(object original) => map.TryGetValue(original, out var copy) ? copy : throw new InvalidOperationException("The original was not part of the last clone.");
+    // Objects and components of the tree being cloned point at their copy through a stamp of the current clone,
+    // so remapping a reference needs no hashing; plain sub-objects use the map.
+    long stamp;
 
-    public SceneObject Clone(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    /// <summary>The copy of the component asked for in the last <see cref="Clone"/>.</summary>
+    public Component? Tracked { get; private set; }
+
+    object Remap(object value) => value switch
+    {
+        Component c when c.CloneStamp == stamp => c.CloneOf!,
+        SceneObject o when o.CloneStamp == stamp => o.CloneOf!,
+        _ => value,
+    };
+
+    public SceneObject Clone(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation, Component? track = null)
     {
         if (depth > 0) throw new InvalidOperationException("Cannot clone while a clone is being built.");
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot clone destroyed object {original.Name}.");
@@ -28,6 +40,7 @@ internal sealed class Cloner(Scene scene)
         // the many small clones that follow (instances, pooled objects) stay cheap.
         map.Clear();
         if (map.Capacity > 4096) map.TrimExcess();
+        stamp++;
         pairs.Clear();
         toWake.Clear();
         SceneObject root;
@@ -46,6 +59,7 @@ internal sealed class Cloner(Scene scene)
             }
             else rt.SetLocalPositionAndRotation(ot.LocalPosition, ot.LocalRotation);
 
+            Tracked = track == null ? null : Remap(track) as Component;
             foreach (var (source, copy) in pairs) CopyFields(source, copy);
             foreach (var (source, copy) in pairs)
                 if (copy is IClonedHook hook) hook.OnCloned(source, this);
@@ -59,6 +73,10 @@ internal sealed class Cloner(Scene scene)
         finally
         {
             depth--;
+            // the originals must not keep their copies alive
+            foreach (var o in sources) { o.CloneOf = null; o.Transform.CloneOf = null; }
+            foreach (var (source, _) in pairs) source.CloneOf = null;
+            sources.Clear();
         }
         scene.Lifecycle.WakeAll(toWake);
         toWake.Clear();
@@ -72,15 +90,19 @@ internal sealed class Cloner(Scene scene)
         copy.Tag = source.Tag;
         copy.SetLayerRaw(source.Layer);
         copy.SetActiveRaw(source.ActiveSelf);
-        map[source] = copy;
-        map[source.Transform] = copy.Transform;
+        source.CloneStamp = stamp;
+        source.CloneOf = copy;
+        sources.Add(source);
+        source.Transform.CloneStamp = stamp;
+        source.Transform.CloneOf = copy.Transform;
         foreach (var c in source.Components)
         {
             if (c is Transform || c.IsDestroyed) continue;
             var clone = (Component)TypeMetadata.For(c.GetType()).CreateInstance();
-            copy.AttachComponent(clone);
+            copy.AttachComponent(clone, (c as Behaviour)?.Hooks); // same type: its hooks are already known
             if (c is Behaviour sb) ((Behaviour)clone).SetEnabledRaw(sb.Enabled);
-            map[c] = clone;
+            c.CloneStamp = stamp;
+            c.CloneOf = clone;
             pairs.Add((c, clone));
         }
         var st = source.Transform;
@@ -110,12 +132,7 @@ internal sealed class Cloner(Scene scene)
         for (int i = 0; i < t.ChildCount; i++) SetActivity(t.GetChild(i).SceneObject, active);
     }
 
-    void CopyFields(object source, object copy)
-    {
-        var meta = TypeMetadata.For(source.GetType());
-        foreach (var f in meta.Fields)
-            f.Set(copy, CopyValue(f.Get(source), f.Kind, f.FieldType));
-    }
+    void CopyFields(object source, object copy) => TypeMetadata.For(source.GetType()).Copier(source, copy, this);
 
     /// <summary>Copies one value by its kind; used for fields and for elements of arrays and lists.</summary>
     public object? CopyValue(object? value, FieldKind kind, Type declared)
@@ -128,15 +145,14 @@ internal sealed class Cloner(Scene scene)
                 return value;
             case FieldKind.SceneObject:
             case FieldKind.Component:
-                return map.TryGetValue(value, out var mapped) ? mapped : value;
+                return Remap(value);
             case FieldKind.Array:
             {
                 var src = (Array)value;
                 var elementType = declared.GetElementType()!;
                 var elementKind = TypeMetadata.KindOf(elementType);
-                var dst = Array.CreateInstance(elementType, src.Length);
-                if (elementKind == FieldKind.Value) Array.Copy(src, dst, src.Length);
-                else
+                var dst = (Array)src.Clone();
+                if (elementKind is not (FieldKind.Value or FieldKind.Shared))
                     for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), elementKind, elementType), i);
                 return dst;
             }

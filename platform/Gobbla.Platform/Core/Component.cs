@@ -35,6 +35,10 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
+    // set while this object's tree is being cloned: the clone's number and the copy made of this one
+    internal long CloneStamp = -1;
+    internal object? CloneOf;
+
     /// <summary>Order of creation in the scene; breaks ties between equal execution orders.</summary>
     internal long Sequence;
 

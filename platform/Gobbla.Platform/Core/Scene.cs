@@ -111,14 +111,16 @@ public sealed class Scene
     /// <summary>Clones the component's scene object with its subtree and returns the matching component of the clone.</summary>
     public T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
-        Instantiate(original.SceneObject, parent);
-        return (T)cloner.Mapped(original);
+        var obj = original.SceneObject;
+        if (parent == null) cloner.Clone(obj, null, obj.Transform.Position, obj.Transform.Rotation, original);
+        else cloner.Clone(obj, parent, null, null, original);
+        return (T)cloner.Tracked!;
     }
 
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
-        Instantiate(original.SceneObject, position, rotation, parent);
-        return (T)cloner.Mapped(original);
+        cloner.Clone(original.SceneObject, parent, position, rotation, original);
+        return (T)cloner.Tracked!;
     }
 
     // ---- destruction ----

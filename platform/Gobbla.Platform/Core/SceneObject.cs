@@ -36,6 +36,10 @@ public sealed class SceneObject
         }
     }
 
+    // set while this object's tree is being cloned: the clone's number and the copy made of this one
+    internal long CloneStamp = -1;
+    internal object? CloneOf;
+
     public Scene Scene { get; }
 
     public string Name { get; set; }
@@ -96,11 +100,11 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void AttachComponent(Component component)
+    internal void AttachComponent(Component component, BehaviourHooks? hooks = null)
     {
         component.Attach(this);
         component.Sequence = Scene.NextSequence();
-        if (component is Behaviour b) b.Hooks = BehaviourHooks.For(component.GetType());
+        if (component is Behaviour b) b.Hooks = hooks ?? BehaviourHooks.For(component.GetType());
         components.Add(component);
     }
 

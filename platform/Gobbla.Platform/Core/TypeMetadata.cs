@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Gobbla.Platform;
@@ -69,8 +70,8 @@ public sealed class FieldMeta
 /// <summary>The editor-set fields of a type, discovered once and cached for the run (loading and cloning share it).</summary>
 public sealed class TypeMetadata
 {
-    static readonly Dictionary<Type, TypeMetadata> Cache = new();
-    static readonly object Gate = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TypeMetadata> Cache = new();
+    static readonly Func<Type, TypeMetadata> Create = static t => new TypeMetadata(t);
 
     readonly Dictionary<string, FieldMeta> byName;
 
@@ -100,20 +101,69 @@ public sealed class TypeMetadata
 
     public IReadOnlyList<FieldMeta> Fields { get; }
 
+    Action<object, object, Cloner>? copier;
+
+    /// <summary>
+    /// Copies every editor-set field from one instance to another, compiled once per type: value fields are copied
+    /// directly, the rest go through the cloner's rules. Read-only fields fall back to reflection.
+    /// </summary>
+    internal Action<object, object, Cloner> Copier => copier ??= BuildCopier();
+
+    Action<object, object, Cloner> BuildCopier()
+    {
+        var src = Expression.Parameter(typeof(object), "source");
+        var dst = Expression.Parameter(typeof(object), "copy");
+        var cloner = Expression.Parameter(typeof(Cloner), "cloner");
+        var typedSrc = Expression.Variable(Type, "s");
+        var typedDst = Expression.Variable(Type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typedSrc, Expression.Convert(src, Type)),
+            Expression.Assign(typedDst, Expression.Convert(dst, Type)),
+        };
+        var copyValue = typeof(Cloner).GetMethod(nameof(Cloner.CopyValue))!;
+        foreach (var f in Fields)
+        {
+            if (f.Info.IsInitOnly || Type.IsValueType)
+            {
+                // expressions cannot write read-only fields (nor fields of a boxed struct): reflection does
+                var meta = Expression.Constant(f);
+                body.Add(Expression.Call(meta, typeof(FieldMeta).GetMethod(nameof(FieldMeta.Set))!, dst,
+                    Expression.Call(cloner, copyValue, Expression.Call(meta, typeof(FieldMeta).GetMethod(nameof(FieldMeta.Get))!, src),
+                        Expression.Constant(f.Kind), Expression.Constant(f.FieldType, typeof(Type)))));
+                continue;
+            }
+            var from = Expression.Field(typedSrc, f.Info);
+            var to = Expression.Field(typedDst, f.Info);
+            if (f.Kind is FieldKind.Value or FieldKind.Shared)
+                body.Add(Expression.Assign(to, from));
+            else
+                body.Add(Expression.Assign(to, Expression.Convert(
+                    Expression.Call(cloner, copyValue, Expression.Convert(from, typeof(object)), Expression.Constant(f.Kind), Expression.Constant(f.FieldType, typeof(Type))),
+                    f.FieldType)));
+        }
+        if (Fields.Count == 0) body.Add(Expression.Empty());
+        var lambda = Expression.Lambda<Action<object, object, Cloner>>(Expression.Block(new[] { typedSrc, typedDst }, body), src, dst, cloner);
+        return lambda.Compile();
+    }
+
     public bool HasParameterlessConstructor { get; }
 
     public FieldMeta? Find(string name) => byName.GetValueOrDefault(name);
 
-    public object CreateInstance() => Activator.CreateInstance(Type, nonPublic: true)!;
+    Func<object>? constructor;
 
-    public static TypeMetadata For(Type type)
+    /// <summary>A new instance made by the parameterless constructor (compiled once per type).</summary>
+    public object CreateInstance() => (constructor ??= BuildConstructor())();
+
+    Func<object> BuildConstructor()
     {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue(type, out var meta)) Cache[type] = meta = new TypeMetadata(type);
-            return meta;
-        }
+        var ctor = Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor == null) return () => Activator.CreateInstance(Type, nonPublic: true)!;
+        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
     }
+
+    public static TypeMetadata For(Type type) => Cache.GetOrAdd(type, Create);
 
     static bool IsEditorSet(FieldInfo f)
     {
