@@ -1,20 +1,50 @@
+using System.Numerics;
 using Gobbla.Platform;
+using QuillonInject;
 
 namespace Gobbla.Player;
 
 /// <summary>
-/// The part of the ball that picks objects up, holds them and gives them away. It sits on the ball's body,
-/// with the ball's collider and rigid body; triggers tell the ball from other colliders by it.
+/// The part of the ball that picks objects up, holds them and gives them away. It sits on the ball's body, with the
+/// ball's collider and rigid body; triggers tell the ball from other colliders by it. It keeps the held objects in
+/// one list in order of arrival and in sets keyed by the collector stage at which they came, and hides the objects
+/// of a stage once the ball is two stages past it.
 /// </summary>
 public class Collector : Behaviour
 {
+    public const int MaxCapacityValue = 10000000;
+
+    [Inject] readonly PlayerAccount playerAccount = null!;
+
+    [EditorField] Collider? collectorCollider;
+    [EditorField] Rigidbody? collectorRigidbody;
     [EditorField] Ball? ball;
 
     readonly List<Collectable> collectedObjects = new();
+    readonly SortedDictionary<int, HashSet<Collectable>> collectedObjectsByPlayerLevel = new();
+    readonly HashSet<int> removedObjectsByPlayerLevelKeys = new();
+    readonly CollectorScanner collectorScanner = new();
+    readonly Action<ExperienceStage, int, int> onStageChanged;
+    readonly Predicate<Collectable> isNotHeld;
 
-    public const int MaxCapacityValue = 10000000;
+    PlayerExperienceController? experienceController;
+    PlayerRadiusController? radiusController;
+
+    public Collector()
+    {
+        onStageChanged = (_, stageNumber, _) => HideObjectsCollectedStagesAgo(stageNumber);
+        isNotHeld = c => !Exists(c) || !collectedObjects.Contains(c);
+    }
 
     public Ball? Ball => ball;
+
+    /// <summary>The ball's collider.</summary>
+    public Collider? Collider => collectorCollider;
+
+    /// <summary>The ball's rigid body.</summary>
+    public Rigidbody? Rigidbody => collectorRigidbody;
+
+    public CollectorScanner CollectorScanner => collectorScanner;
 
     /// <summary>Every object held, in the order of arrival.</summary>
     public IReadOnlyList<Collectable> CollectedObjects => collectedObjects;
@@ -26,17 +56,177 @@ public class Collector : Behaviour
     public GameEvent OnCapacityChangedEvent { get; } = new();
 
     /// <summary>The ball's collector stage: ball stage + the table's offset.</summary>
-    public int StageNumber => ball?.ExperienceController.CurrentCollectorStageNumber ?? 0;
+    public int StageNumber => experienceController?.CurrentCollectorStageNumber ?? 0;
 
     /// <summary>The number of held objects. The first letter is the Cyrillic capital Es, as the HUD reads it.</summary>
     public int СurrentCapacity => collectedObjects.Count;
 
+    /// <summary>There is no capacity limit: a constant, whatever the stage.</summary>
     public int MaxCapacity => MaxCapacityValue;
+
+    public float NormalizedCurrentCapacity => (float)collectedObjects.Count / MaxCapacityValue;
 
     public int CollectedAmount => collectedObjects.Count;
 
-    public float Radius => ball?.RadiusController.Radius ?? 0f;
+    public float Radius => radiusController?.Radius ?? 0f;
 
-    /// <summary>The radius that encloses the ball and what it carries, times <paramref name="collectableRadiusMultiplier"/>.</summary>
-    public virtual float CalculateCollectablesRadius(float collectableRadiusMultiplier) => Radius;
+    protected override void Awake()
+    {
+        collectorRigidbody ??= GetComponent<Rigidbody>();
+        collectorCollider ??= GetComponent<Collider>();
+        ball ??= GetComponentInParent<Ball>(includeInactive: true);
+        experienceController = ball?.ExperienceController;
+        radiusController = ball?.RadiusController;
+    }
+
+    protected override void Start()
+    {
+        collectorScanner.InitializeBaseComponent(this);
+        ball?.OnExperienceStageChangedEvent.Add(onStageChanged);
+    }
+
+    /// <summary>Collects the item when its stage is at most the collector's; answers whether the stage allowed it (also for an item held already).</summary>
+    public bool TryCollect(Collectable item)
+    {
+        int stage = StageNumber;
+        if (item.StageNumber > stage) return false;
+        Collect(item, stage);
+        return true;
+    }
+
+    void Collect(Collectable item, int stage)
+    {
+        int collectingPower = stage - item.StageNumber;
+        if (!item.CollectThis(this, Radius, collectingPower, out var targetLocalPosition)) return;
+        playerAccount.SavedPlayerData.AddCollectable(item.SavedIDOnLevel, targetLocalPosition, item.Transform.LocalRotation);
+        Scene.Host?.Haptics.Play(HapticPreset.LightImpact);
+        // a stage change raised here hides old objects before this one is stored
+        AddExperience(item.Experience);
+        collectedObjects.Add(item);
+        AddToStageSet(item, StageNumber);
+        OnCollectedItemEvent.Raise(item, collectingPower);
+        OnCapacityChangedEvent.Raise();
+    }
+
+    /// <summary>Takes an object restored from the save: held and counted, without experience, haptic or collection event.</summary>
+    public void AddSavedCollectable(Collectable collectable)
+    {
+        collectedObjects.Add(collectable);
+        AddToStageSet(collectable, StageNumber);
+        OnCapacityChangedEvent.Raise();
+    }
+
+    void AddToStageSet(Collectable item, int key)
+    {
+        if (!collectedObjectsByPlayerLevel.TryGetValue(key, out var set)) collectedObjectsByPlayerLevel[key] = set = new HashSet<Collectable>();
+        set.Add(item);
+    }
+
+    /// <summary>The held objects that share a classification with <paramref name="collectableDatas"/>; all of them for none.</summary>
+    public int GetCollectedAmountByData(CollectableData[]? collectableDatas)
+    {
+        if (collectableDatas == null || collectableDatas.Length == 0) return collectedObjects.Count;
+        int count = 0;
+        foreach (var c in collectedObjects)
+            if (c.HasAtLeastOneCollectedDataFromArray(collectableDatas)) count++;
+        return count;
+    }
+
+    public void AddExperience(int experience) => experienceController?.AddExperience(experience);
+
+    public void MultiplyExperience(float multiplier) => experienceController?.MultiplyExperience(multiplier);
+
+    /// <summary>Takes out the first held object of the given classifications (of the lowest stage when none are given).</summary>
+    public bool TryGrabCollectable(out Collectable? collectable, CollectableData[]? collectableDatas)
+    {
+        if (collectableDatas == null || collectableDatas.Length == 0) return TryGrabCollectable(out collectable);
+        foreach (var c in collectedObjects)
+        {
+            if (!c.HasAtLeastOneCollectedDataFromArray(collectableDatas)) continue;
+            collectable = c;
+            GiveAway(c);
+            return true;
+        }
+        collectable = null;
+        return false;
+    }
+
+    /// <summary>Takes out one held object of the lowest stage set; hidden objects, having the lowest keys, leave first.</summary>
+    public bool TryGrabCollectable(out Collectable? collectable)
+    {
+        collectable = null;
+        if (collectedObjects.Count == 0) return false;
+        foreach (var set in collectedObjectsByPlayerLevel.Values)
+        {
+            // the sets may still list objects that left through RemoveAtCollectable or ClearCollectables
+            set.RemoveWhere(isNotHeld);
+            foreach (var c in set)
+            {
+                collectable = c;
+                GiveAway(c);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    void GiveAway(Collectable collectable)
+    {
+        collectable.OnDeattachedFromPlayer();
+        RemoveCollectable(collectable);
+        OnCapacityChangedEvent.Raise();
+    }
+
+    /// <summary>Removes the object from every stage set and from the list; no event.</summary>
+    public void RemoveCollectable(Collectable collectable)
+    {
+        foreach (var set in collectedObjectsByPlayerLevel.Values) set.Remove(collectable);
+        collectedObjects.Remove(collectable);
+    }
+
+    /// <summary>Removes the list entry at <paramref name="index"/>; the stage sets are left as they are. No event.</summary>
+    public void RemoveAtCollectable(int index) => collectedObjects.RemoveAt(index);
+
+    /// <summary>Empties the list; the stage sets are left as they are. No event.</summary>
+    public void ClearCollectables() => collectedObjects.Clear();
+
+    /// <summary>The radius that encloses the ball and what it carries, times <paramref name="collectableRadiusMultiplier"/> (never below the ball's).</summary>
+    public float CalculateCollectablesRadius(float collectableRadiusMultiplier)
+    {
+        var center = Transform.Position;
+        float max = 0f;
+        foreach (var c in collectedObjects)
+        {
+            if (!Exists(c)) continue;
+            var bounds = c.BoundsController.GetCollectableBounds();
+            max = MathF.Max(max, bounds.Extents.Length() + Vector3.Distance(bounds.Center, center));
+        }
+        return MathF.Max(Radius, max * collectableRadiusMultiplier);
+    }
+
+    /// <summary>Hides the objects collected under collector stages at least two below the ball's new stage, each stage once.</summary>
+    void HideObjectsCollectedStagesAgo(int ballStageNumber)
+    {
+        foreach (var (key, set) in collectedObjectsByPlayerLevel)
+        {
+            if (key > ballStageNumber - 2 || removedObjectsByPlayerLevelKeys.Contains(key)) continue;
+            foreach (var c in set)
+            {
+                if (!Exists(c))
+                {
+                    Log.Error("Collectable is null in HashSet");
+                    continue;
+                }
+                c.Deactivate();
+            }
+            removedObjectsByPlayerLevelKeys.Add(key);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        ball?.OnExperienceStageChangedEvent.Remove(onStageChanged);
+        collectorScanner.Dispose();
+        OnCollectedItemEvent.Clear();
+    }
 }

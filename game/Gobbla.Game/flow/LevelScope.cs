@@ -7,11 +7,20 @@ namespace Gobbla.Level;
 /// <summary>Opens a level's scope: registers the level's services and injects the level.</summary>
 public sealed class LevelDependencyScope : DependencyScopeHandler
 {
+    CollectablesManager? collectablesManager;
+
+    /// <summary>The level's registry of collectables; null until the scope is open.</summary>
+    public CollectablesManager? CollectablesManager => collectablesManager;
+
     protected override void RegisterDependencies()
     {
         var controller = GetComponent<LevelController>();
         if (controller != null) objectRegistrator.Register(controller);
         objectRegistrator.Register(new LevelReferences());
+        collectablesManager = new CollectablesManager();
+        objectRegistrator.Register(collectablesManager);
+
+        objectInjector.InjectDependencies(collectablesManager);
     }
 }
 
@@ -21,6 +30,7 @@ public sealed class PlayerSpawnPoint : Behaviour
     [Inject] readonly IObjectInstantiator objectInstantiator = null!;
     [Inject] readonly PlayerAccount playerAccount = null!;
     [Inject] readonly LevelController levelController = null!;
+    [Inject] readonly CollectablesManager collectablesManager = null!;
 
     [EditorField] SceneObject? ballTemplate;
 
@@ -42,7 +52,10 @@ public sealed class PlayerSpawnPoint : Behaviour
         int experience = restore ? data.Experience : 0;
         var clone = objectInstantiator.Instantiate(ballTemplate, position, Transform.Rotation);
         SpawnedBall = clone?.GetComponent<Ball>();
-        SpawnedBall?.Initialize(levelController.PlayerExperienceStageTable, experience);
+        if (SpawnedBall == null) yield break;
+        SpawnedBall.Initialize(levelController.PlayerExperienceStageTable, experience);
+        if (restore && SpawnedBall.Collector != null) collectablesManager.InitializeCollectablesWithSavedData(SpawnedBall.Collector);
+        else collectablesManager.InitializeCollectables();
     }
 }
 

@@ -5,7 +5,9 @@ using QuillonInject;
 namespace Gobbla.Player;
 
 /// <summary>
-/// The player's ball: the root of the rig, owner of its experience and abilities, announcer of stage changes.
+/// The player's ball: the root of the rig, owner of its movement, abilities, experience and radius, announcer of
+/// stage changes. Its physical body (with the collector) leaves the rig for the level's root when injected, and the
+/// anchor point keeps the rig's root on the ground under it.
 /// </summary>
 public class Ball : Behaviour
 {
@@ -37,14 +39,34 @@ public class Ball : Behaviour
     /// <summary>Raised when the ball dashes.</summary>
     public GameEvent OnDashEvent => abilitiesController.OnDashEvent;
 
-    /// <summary>Called once by the spawn point right after spawning: sets the table and experience and publishes the ball.</summary>
+    [Inject]
+    void Construct(IObjectInjector objectInjector)
+    {
+        objectInjector.InjectDependencies(abilitiesController);
+        objectInjector.InjectDependencies(movementController);
+    }
+
+    protected override void Awake()
+    {
+        collector ??= GetComponentInChildren<Collector>(includeInactive: true);
+    }
+
+    /// <summary>Called once by the spawn point right after spawning: sets the table and experience, attaches the parts and publishes the ball.</summary>
     public virtual void Initialize(ExperienceStageTable? experienceStageTable, int experience)
     {
-        experienceController.SetStageTable(experienceStageTable);
+        // without a table the ball plays at stage 0, and the empty stand-in says so once
+        experienceController.SetStageTable(experienceStageTable ?? new ExperienceStageTable($"{Name}'s stage table (none given)", 0));
         experienceController.SetExperience(experience);
         abilitiesController.InitializeBaseComponent(this);
+        movementController.InitializeBaseComponent(this);
         experienceController.InitializeBaseComponent(this);
+        radiusController.InitializeBaseComponent(this);
         levelReferences?.SetPlayer(this);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (movementController.IsAttached) movementController.PhysicsStep();
     }
 
     internal void UpdateStage(ExperienceStage stage, int previousStageNumber)
@@ -54,7 +76,7 @@ public class Ball : Behaviour
         AnalyticsManager.SendPlayerStageUpgradeEvent(stageNumber);
     }
 
-    /// <summary>Writes the experience and position into the player's record and saves it.</summary>
+    /// <summary>Writes the experience and the ball's ground point into the player's record and saves it.</summary>
     public void SavePlayerData()
     {
         var data = playerAccount.SavedPlayerData;
@@ -66,105 +88,9 @@ public class Ball : Behaviour
     protected override void OnDestroy()
     {
         abilitiesController.Dispose();
+        movementController.Dispose();
         experienceController.Dispose();
+        radiusController.Dispose();
         OnExperienceStageChangedEvent.Clear();
     }
-}
-
-/// <summary>The ball's abilities: the dash.</summary>
-public class PlayerAbilitiesController : BaseComponent<Ball>, IDisposable
-{
-    public GameEvent OnDashEvent { get; } = new();
-
-    /// <summary>True during the short time after a dash (the scanner pushes objects then).</summary>
-    public bool IsInDash { get; protected set; }
-
-    /// <summary>Dashes along the heading unless the dash is cooling down.</summary>
-    public virtual void DoDash() { }
-
-    public virtual void Dispose() => OnDashEvent.Clear();
-}
-
-/// <summary>The ball's experience: a total that the stage table turns into a stage number.</summary>
-public sealed class PlayerExperienceController : BaseComponent<Ball>, IDisposable
-{
-    static readonly ExperienceStage EmptyStage = new();
-
-    ExperienceStageTable? experienceTable;
-    int currentExperience;
-
-    /// <summary>Raised with the new total after experience is added or set through the stage update.</summary>
-    public GameEvent<int> OnExperienceChangedEvent { get; } = new();
-
-    public ExperienceStageTable? Table => experienceTable;
-
-    public int CurrentExperience => currentExperience;
-
-    public int CurrentStageNumber => experienceTable?.GetCurrentStageNumber(currentExperience) ?? 0;
-
-    public int CurrentCollectorStageNumber => experienceTable?.GetCurrentCollectorStageNumber(currentExperience) ?? 0;
-
-    public ExperienceStage CurrentStage => HasRows ? experienceTable!.GetStage(currentExperience) : EmptyStage;
-
-    public ExperienceStage PreviousStage => HasRows ? experienceTable!.GetPreviousStage(currentExperience) : EmptyStage;
-
-    public ExperienceStage NextStage => HasRows ? experienceTable!.GetNextStage(currentExperience) : EmptyStage;
-
-    public int ExperienceToNextLevel => CurrentStage.Experience;
-
-    public int CurrentLevelExperience => experienceTable?.GetCurrentLevelExperience(currentExperience) ?? currentExperience;
-
-    /// <summary>Experience within the stage over the stage's width (can pass 1 in the last stage).</summary>
-    public float NormalizedExperience => (float)CurrentLevelExperience / CurrentStage.Experience;
-
-    bool HasRows => experienceTable != null && experienceTable.StageCount > 0;
-
-    public void SetStageTable(ExperienceStageTable? table) => experienceTable = table;
-
-    public void SetExperience(int experience) => currentExperience = experience;
-
-    public int GetPlayerStageByCollectableStage(int collectableStage) => collectableStage - (experienceTable?.AdditionalCollectorStage ?? 0);
-
-    public void SetAndUpdateExperience(int newExperience)
-    {
-        UpdateStage(newExperience);
-        OnExperienceChangedEvent.Raise(newExperience);
-    }
-
-    public int AddExperience(int addedExperience)
-    {
-        int total = currentExperience + addedExperience;
-        UpdateStage(total);
-        OnExperienceChangedEvent.Raise(total);
-        return addedExperience;
-    }
-
-    public int MultiplyExperience(float multiplier) => AddExperience(GetAddedExperienceOnMultiplier(multiplier));
-
-    public int GetAddedExperienceOnMultiplier(float multiplier) => (int)(currentExperience * multiplier) - currentExperience;
-
-    public void OnChangeStage(int change)
-    {
-        if (experienceTable == null) return;
-        int s = CurrentStageNumber;
-        if (change > 0) UpdateStage(experienceTable.GetTotalStageExpirience(s + 1));
-        else if (change < 0 && s > 0) UpdateStage(experienceTable.GetTotalStageExpirience(s - 1));
-    }
-
-    public void SetStageByNumber(int stageNumber)
-    {
-        if (experienceTable != null) UpdateStage(experienceTable.GetTotalStageExpirience(stageNumber));
-    }
-
-    void UpdateStage(int newExperience)
-    {
-        int previousNumber = CurrentStageNumber;
-        var previousRow = HasRows ? CurrentStage : null;
-        currentExperience = newExperience;
-        if (!HasRows) return;
-        var row = CurrentStage;
-        if (!ReferenceEquals(row, previousRow)) OwnerComponent?.UpdateStage(row, previousNumber);
-    }
-
-    public void Dispose() => OnExperienceChangedEvent.Clear();
 }

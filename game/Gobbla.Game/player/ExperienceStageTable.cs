@@ -32,11 +32,17 @@ public sealed class ExperienceStage
 /// <summary>
 /// The ball's growth table: row index = stage number. The experience at which stage k begins is the sum of the
 /// widths of the rows before it.
+/// A table without rows answers with one empty row (stage 0, no width, no radius) so that a ball still plays;
+/// it says so once.
 /// </summary>
-public sealed class ExperienceStageTable : ISharedAsset
+public sealed class ExperienceStageTable : INamedAsset
 {
+    static readonly ExperienceStage MissingRow = new();
+
     [EditorField] int additionalCollectorStage;
     [EditorField] List<ExperienceStage> stages = new();
+
+    HashSet<string>? reportedProblems;
 
     public ExperienceStageTable() { }
 
@@ -47,7 +53,7 @@ public sealed class ExperienceStageTable : ISharedAsset
         stages = rows.ToList();
     }
 
-    /// <summary>The asset's name, for messages.</summary>
+    /// <summary>The asset's name (its content path), for messages.</summary>
     public string Name { get; set; } = nameof(ExperienceStageTable);
 
     public int AdditionalCollectorStage => additionalCollectorStage;
@@ -68,11 +74,11 @@ public sealed class ExperienceStageTable : ISharedAsset
         return Math.Max(n - 1, 0);
     }
 
-    public ExperienceStage GetStage(int experience) => stages[GetCurrentStageNumber(experience)];
+    public ExperienceStage GetStage(int experience) => Row(GetCurrentStageNumber(experience));
 
-    public ExperienceStage GetPreviousStage(int experience) => stages[Math.Max(GetCurrentStageNumber(experience) - 1, 0)];
+    public ExperienceStage GetPreviousStage(int experience) => Row(Math.Max(GetCurrentStageNumber(experience) - 1, 0));
 
-    public ExperienceStage GetNextStage(int experience) => stages[Math.Min(GetCurrentStageNumber(experience) + 1, stages.Count - 1)];
+    public ExperienceStage GetNextStage(int experience) => Row(Math.Min(GetCurrentStageNumber(experience) + 1, stages.Count - 1));
 
     public int GetCurrentCollectorStageNumber(int experience) => GetCurrentStageNumber(experience) + additionalCollectorStage;
 
@@ -103,6 +109,33 @@ public sealed class ExperienceStageTable : ISharedAsset
         return totalExperience;
     }
 
+    /// <summary>
+    /// Experience within the current stage over the stage's width (past 1 beyond the end of the table).
+    /// A stage without a positive width (an empty table, or a last row authored with no width) counts as full: 1.
+    /// </summary>
+    public float GetNormalizedExperience(int totalExperience)
+    {
+        int s = GetCurrentStageNumber(totalExperience);
+        int width = Row(s).experience;
+        if (width > 0) return (float)GetCurrentLevelExperience(totalExperience) / width;
+        if (stages.Count > 0) ReportOnce($"width{s}", $"stage {s} has an experience width of {width}; its progress counts as full.");
+        return 1f;
+    }
+
     public ExperienceStage? GetExperienceStageByNumber(int number) =>
         stages.Count == 0 ? null : stages[Math.Clamp(number, 0, stages.Count - 1)];
+
+    /// <summary>Logs a warning about this table's content the first time it is met in the run (not every frame).</summary>
+    public void ReportOnce(string key, string problem)
+    {
+        reportedProblems ??= new HashSet<string>(StringComparer.Ordinal);
+        if (reportedProblems.Add(key)) Log.Warning($"{Name}: {problem}");
+    }
+
+    ExperienceStage Row(int index)
+    {
+        if (stages.Count > 0) return stages[index];
+        ReportOnce("empty", "the table has no stages; the ball stays at stage 0 with the template's radius.");
+        return MissingRow;
+    }
 }

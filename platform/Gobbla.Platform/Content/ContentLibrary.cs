@@ -282,6 +282,7 @@ public sealed class ContentLibrary
             context.At(null, type.Name);
             var meta = TypeMetadata.For(type);
             file.Asset = meta.CreateInstance();
+            if (file.Asset is INamedAsset named) named.Name = file.Path;
             foreach (var p in root.EnumerateObject())
             {
                 if (p.NameEquals("type")) continue;

@@ -14,6 +14,12 @@ public sealed class EditorFieldAttribute : Attribute { }
 /// <summary>Objects of such types are shared by reference, never copied: meshes, materials, configuration assets.</summary>
 public interface ISharedAsset { }
 
+/// <summary>An asset that knows where it was authored: the content library sets its name to its file's path when it builds it.</summary>
+public interface INamedAsset : ISharedAsset
+{
+    string Name { get; set; }
+}
+
 /// <summary>How a field's value is copied when a template is cloned.</summary>
 public enum FieldKind
 {
