@@ -191,7 +191,7 @@ public class Collector : Behaviour
     public void ClearCollectables() => collectedObjects.Clear();
 
     /// <summary>The radius that encloses the ball and what it carries, times <paramref name="collectableRadiusMultiplier"/> (never below the ball's).</summary>
-    public float CalculateCollectablesRadius(float collectableRadiusMultiplier)
+    public virtual float CalculateCollectablesRadius(float collectableRadiusMultiplier)
     {
         var center = Transform.Position;
         float max = 0f;

@@ -172,7 +172,7 @@ public sealed class AutoplayBot : Behaviour
 
     int CollectorStage => collector != null ? collector.StageNumber : ball!.ExperienceController.CurrentCollectorStageNumber;
 
-    bool IsCollectable(Collectable c) => !c.IsCollected && c.Stage <= CollectorStage;
+    bool IsCollectable(Collectable c) => !c.IsCollected && c.StageNumber <= CollectorStage;
 
     void Scan(double now)
     {
@@ -188,7 +188,7 @@ public sealed class AutoplayBot : Behaviour
             hits[i] = null;
             if (hit == null) continue;
             var c = hit.GetComponentInParent<Collectable>();
-            if (c == null || c.IsCollected || c.Stage > stage || IsAbandoned(c)) continue;
+            if (c == null || c.IsCollected || c.StageNumber > stage || IsAbandoned(c)) continue;
             var offset = c.Transform.Position - center;
             offset.Y = 0f;
             float d = offset.LengthSquared();

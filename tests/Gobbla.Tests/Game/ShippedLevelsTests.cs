@@ -6,7 +6,7 @@ using QuillonInject;
 
 namespace Gobbla.Tests.Game;
 
-/// <summary>The shipped content played headless: a scripted stick steers the ball at the nearest object, which it collects.</summary>
+/// <summary>The shipped small levels played headless: a scripted stick steers the ball at the nearest object, which it collects.</summary>
 public class ShippedLevelsTests : IDisposable
 {
     readonly TempFolder data = new();
@@ -19,9 +19,9 @@ public class ShippedLevelsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void TheBallRollsThroughTheLevelAndCollectsItsProps(int level)
     {
         using var log = Log.Capture();
