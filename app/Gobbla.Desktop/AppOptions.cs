@@ -25,7 +25,8 @@ public sealed record AppOptions
           --headless          run the frame loop without a window
           --hidden            open the window hidden (frames are still drawn; for tests)
           --frames N          stop after N frames
-          --fixed-dt S        feed every frame S seconds (0 < S <= 1) instead of the measured time
+          --fixed-dt S        feed every frame S seconds (0 < S <= 1) instead of the measured time, and fix
+                              the game's random seed
           --screenshot FILE   write a PNG of the last frame (relative to the working directory)
           --data-dir DIR      keep preferences and saves in DIR
           --content DIR       play the content in DIR instead of the shipped content

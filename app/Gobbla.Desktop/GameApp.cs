@@ -12,6 +12,7 @@ static class GameApp
     public static int Run(AppOptions options)
     {
         var host = new Host();
+        if (options.FixedDeltaTime != null) EngineRandom.Seed(20261222); // a fixed frame time asks for a run as repeatable as it can be
         var contentRoot = Path.GetFullPath(options.ContentDir ?? ContentFolder.Path);
         var dataFolder = DataFolder.Resolve(options.DataDir);
         FileLogSink? logFile = null;

@@ -102,8 +102,8 @@ public class AppRunTests
         Assert.Equal(3, position.Length);
         Assert.All(position, p => Assert.True(float.IsFinite(p)));
         Assert.True(experience >= 0);
-        // what the bot must reach once the ball rolls and collects: raise these two to (2, 100)
-        (int minStage, int minCollected) = (0, 0);
+        // fifty seconds of autoplay on the first level reach the third stage and a hundred objects
+        (int minStage, int minCollected) = (2, 100);
         Assert.True(stage >= minStage && collected >= minCollected, $"stage {stage}, {collected} collected");
         Assert.DoesNotContain("error:", stderr);
     }
