@@ -23,6 +23,8 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     {
         Directory.CreateDirectory(dataFolder);
         FilePath = Path.Combine(dataFolder, FileName);
+        // the serializer builds its metadata on first use: do it now rather than in the middle of play
+        JsonSerializer.Serialize(new Dictionary<string, object?> { ["names"] = new[] { "" }, ["score"] = (int?)0, ["value"] = (float?)0f });
     }
 
     public string FilePath { get; }
