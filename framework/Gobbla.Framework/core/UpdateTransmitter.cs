@@ -20,8 +20,17 @@ public sealed class UpdateTransmitter : Behaviour
 
     public static GameEvent OnFixedUpdate { get; } = new();
 
-    /// <summary>Creates the object that carries the transmitter at the top of the scene.</summary>
-    public static UpdateTransmitter Setup(Scene scene) => scene.CreateObject(ObjectName).AddComponent<UpdateTransmitter>();
+    /// <summary>
+    /// Creates the object that carries the transmitter at the top of the scene. A new transmitter starts a new run:
+    /// handlers left by an earlier scene (one that was simply dropped) are let go.
+    /// </summary>
+    public static UpdateTransmitter Setup(Scene scene)
+    {
+        OnUpdate.Clear();
+        OnLateUpdate.Clear();
+        OnFixedUpdate.Clear();
+        return scene.CreateObject(ObjectName).AddComponent<UpdateTransmitter>();
+    }
 
     protected override void Update() => OnUpdate.Raise();
 
