@@ -20,18 +20,8 @@ static class DemoApp
         }
         else
         {
-            RaylibSceneRenderer? renderer = null;
             var painters = new IOverlayPainter[] { demo.Labels, new DemoJoystickOverlay(input!.Controls) };
-            var result = RaylibWindow.Run(host, WindowFor(options), input, painters, ms =>
-            {
-                stats.Add(ms);
-                if (renderer != null) lastDraw = renderer.LastStats;
-            }, r => renderer = r);
-            if (result.Error != null)
-            {
-                Console.Error.WriteLine($"gobbla: {result.Error}");
-                return 1;
-            }
+            if (!WindowLoop.Run(host, options, input, painters, stats, out lastDraw)) return 1;
         }
 
         if (options.Summary)
@@ -47,12 +37,4 @@ static class DemoApp
         }
         return 0;
     }
-
-    public static WindowOptions WindowFor(AppOptions options) => new()
-    {
-        Hidden = options.Hidden,
-        MaxFrames = options.Frames ?? 0,
-        FixedDeltaTime = options.FixedDeltaTime,
-        ScreenshotPath = options.ScreenshotPath,
-    };
 }

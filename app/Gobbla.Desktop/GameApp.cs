@@ -35,7 +35,6 @@ static class GameApp
             if (GameBoot.Start(host, contentRoot, dataFolder) == null) return 1;
             if (options.Autoplay) AddAutoplayBot(host);
             var stats = new FrameStats(options.Frames ?? 0);
-            RaylibSceneRenderer? renderer = null;
             SceneDrawStats lastDraw = default;
             if (options.Headless)
             {
@@ -44,16 +43,7 @@ static class GameApp
             else
             {
                 var painters = new IOverlayPainter[] { new RaylibUiRenderer(contentRoot) };
-                var result = RaylibWindow.Run(host, DemoApp.WindowFor(options), new RaylibInput(), painters, ms =>
-                {
-                    stats.Add(ms);
-                    if (renderer != null) lastDraw = renderer.LastStats;
-                }, r => renderer = r);
-                if (result.Error != null)
-                {
-                    Console.Error.WriteLine($"gobbla: {result.Error}");
-                    return 1;
-                }
+                if (!WindowLoop.Run(host, options, new RaylibInput(), painters, stats, out lastDraw)) return 1;
             }
             if (options.Summary)
             {

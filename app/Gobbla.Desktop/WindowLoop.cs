@@ -1,0 +1,31 @@
+using Gobbla.Platform;
+using Gobbla.Platform.Raylib;
+
+namespace Gobbla.Desktop;
+
+/// <summary>Runs the host in the window with the app's options, collecting frame times and the last frame's draw figures.</summary>
+static class WindowLoop
+{
+    public static bool Run(Host host, AppOptions options, IInputSource? input, IReadOnlyList<IOverlayPainter> painters,
+        FrameStats stats, out SceneDrawStats lastDraw)
+    {
+        RaylibSceneRenderer? renderer = null;
+        SceneDrawStats last = default;
+        var window = new WindowOptions
+        {
+            Hidden = options.Hidden,
+            MaxFrames = options.Frames ?? 0,
+            FixedDeltaTime = options.FixedDeltaTime,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        var result = RaylibWindow.Run(host, window, input, painters, ms =>
+        {
+            stats.Add(ms);
+            if (renderer != null) last = renderer.LastStats;
+        }, r => renderer = r);
+        lastDraw = last;
+        if (result.Error == null) return true;
+        Console.Error.WriteLine($"gobbla: {result.Error}");
+        return false;
+    }
+}
