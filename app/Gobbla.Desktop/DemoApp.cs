@@ -20,8 +20,8 @@ static class DemoApp
         }
         else
         {
-            var painters = new IOverlayPainter[] { demo.Labels, new DemoJoystickOverlay(input!.Controls) };
-            if (!WindowLoop.Run(host, options, input, painters, stats, out lastDraw)) return 1;
+            var painters = new IOverlayPainter[] { demo.Labels, new DemoJoystickOverlay(input!.Controls), new RaylibUiRenderer() };
+            if (!WindowLoop.Run(host, options, new InputSources(new RaylibInput(), input), painters, stats, out lastDraw)) return 1;
         }
 
         if (options.Summary)

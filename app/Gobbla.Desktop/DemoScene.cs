@@ -107,7 +107,43 @@ public sealed class DemoScene
         follow.Target = ball;
         follow.SnapToTarget();
 
+        BuildPanel(host, ball);
         return new DemoScene { Ball = ball, Camera = camera, Labels = overlay, PropCount = props.Count };
+    }
+
+    /// <summary>A small panel of widgets: a label, a slider for the render scale and a button that brings the ball home.</summary>
+    static void BuildPanel(Host host, DemoBall ball)
+    {
+        var canvas = UiBuilder.CreateCanvas(host.Scene, "Panel");
+        var root = canvas.GetComponent<RectTransform>()!;
+        var panel = UiBuilder.CreateRect(root, "Box", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40f, 150f), new Vector2(620f, 300f), new Vector2(0f, 0f));
+        panel.AddImage(Sprite.Rounded(Rgba.White, 28f), new Rgba(0f, 0f, 0f, 0.35f));
+        var caption = UiBuilder.CreateRect(panel, "Caption", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -50f), new Vector2(-40f, 60f));
+        var label = caption.AddLabel("Render scale: 100%", 40f, Rgba.White, TextAnchor.MiddleLeft, bold: true);
+
+        var track = UiBuilder.CreateRect(panel, "Slider", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(540f, 36f));
+        track.AddImage(Sprite.Rounded(Rgba.White, 18f), new Rgba(1f, 1f, 1f, 0.35f));
+        var fill = UiBuilder.CreateStretched(track, "Fill");
+        fill.AddImage(Sprite.Rounded(Rgba.White, 18f), Rgba.FromHex("#ffd166"));
+        var handle = UiBuilder.CreateRect(track, "Handle", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
+        handle.AddImage(Sprite.Circle(Rgba.White), Rgba.White);
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.MinValue = 0.5f;
+        slider.MaxValue = 1f;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.SetValueWithoutNotify(host.Rendering.Settings.RenderScale);
+        slider.OnValueChanged.AddListener(v =>
+        {
+            host.Rendering.Settings.RenderScale = v;
+            label.Text = $"Render scale: {v * 100f:0}%";
+        });
+
+        var button = UiBuilder.CreateButton(panel, "Home", new Vector2(0f, -80f), new Vector2(300f, 90f), Sprite.Rounded(Rgba.White, 24f),
+            Rgba.FromHex("#3ecf8e"), "Home", 40f);
+        var buttonRect = button.GetComponent<RectTransform>()!;
+        buttonRect.AnchorMin = buttonRect.AnchorMax = new Vector2(0.5f, 0.5f);
+        button.OnClick.AddListener(() => ball.Transform.Position = new Vector3(0f, ball.Radius, -4f));
     }
 
     static void BuildGround(Scene scene)

@@ -17,3 +17,12 @@ public interface IOverlayPainter
     /// <summary>Called once before the window closes.</summary>
     void Unload();
 }
+
+/// <summary>Several input sources polled in order each frame (the real input model first, then the demo's own).</summary>
+public sealed class InputSources(params IInputSource[] sources) : IInputSource
+{
+    public void Poll(Host host)
+    {
+        foreach (var source in sources) source.Poll(host);
+    }
+}

@@ -40,7 +40,9 @@ public sealed class DemoKeyboardInput : IInputSource
         if (IsKeyDown(KeyboardKey.A) || IsKeyDown(KeyboardKey.Left)) keys.X -= 1f;
 
         var mouse = GetMousePosition();
-        if (IsMouseButtonPressed(MouseButton.Left))
+        // a press on a widget is the widget's, not the stick's
+        bool overUi = host.Ui.IsPointerOverUi(new Vector2(mouse.X, GetScreenHeight() - mouse.Y));
+        if (IsMouseButtonPressed(MouseButton.Left) && !overUi)
         {
             c.Dragging = true;
             c.DragAnchor = mouse;
