@@ -30,6 +30,8 @@ public sealed class AutoplayBot : Behaviour
     [EditorField] float wanderTurnInterval = 2.5f;
     [EditorField] float ballSearchInterval = 1f;
     [EditorField] int seed = 1;
+    [EditorField] float stuckTime = 1.5f;
+    [EditorField] float escapeTime = 1.5f;
 
     readonly Collider?[] hits = new Collider?[1024];
     readonly Collectable?[] abandoned = new Collectable?[AbandonedCapacity];
@@ -49,6 +51,9 @@ public sealed class AutoplayBot : Behaviour
     int abandonedNext;
     Vector3 wanderDirection = Vector3.UnitZ;
     bool isSteering;
+    Vector3 progressPosition;
+    double progressTime;
+    double escapeUntil;
 
     /// <summary>The ball being played; null until it is found.</summary>
     public Ball? Ball => ball;
@@ -103,8 +108,26 @@ public sealed class AutoplayBot : Behaviour
         }
 
         var position = body!.Position;
+        // pinned against something it cannot take: give up the target and roll off somewhere else for a moment
+        if (Vector3.DistanceSquared(position, progressPosition) > 0.25f)
+        {
+            progressPosition = position;
+            progressTime = now;
+        }
+        else if (now - progressTime > stuckTime && now >= escapeUntil)
+        {
+            if (target != null) Abandon(target);
+            target = null;
+            escapeUntil = now + escapeTime;
+            progressTime = now;
+            float turn = (float)(random.NextDouble() * Math.Tau);
+            wanderDirection = new Vector3(MathF.Sin(turn), 0f, MathF.Cos(turn));
+            nextWanderTurn = escapeUntil;
+        }
+
         Vector3 direction;
-        if (target != null)
+        if (now < escapeUntil) direction = wanderDirection;
+        else if (target != null)
         {
             direction = target.Transform.Position - position;
             direction.Y = 0f;
