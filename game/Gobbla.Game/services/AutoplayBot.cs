@@ -54,6 +54,7 @@ public sealed class AutoplayBot : Behaviour
     Vector3 progressPosition;
     double progressTime;
     double escapeUntil;
+    bool hasMoved;
 
     /// <summary>The ball being played; null until it is found.</summary>
     public Ball? Ball => ball;
@@ -111,10 +112,11 @@ public sealed class AutoplayBot : Behaviour
         // pinned against something it cannot take: give up the target and roll off somewhere else for a moment
         if (Vector3.DistanceSquared(position, progressPosition) > 0.25f)
         {
+            hasMoved = progressTime > 0;
             progressPosition = position;
             progressTime = now;
         }
-        else if (now - progressTime > stuckTime && now >= escapeUntil)
+        else if (hasMoved && now - progressTime > stuckTime && now >= escapeUntil)
         {
             if (target != null) Abandon(target);
             target = null;
@@ -167,6 +169,8 @@ public sealed class AutoplayBot : Behaviour
         body = null;
         target = null;
         radius = searchRadius;
+        hasMoved = false;
+        progressTime = 0;
         Array.Clear(abandoned);
         if (!isSteering) return;
         isSteering = false;
