@@ -55,12 +55,12 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<long, TriggerPair> triggerPairs = new();
     readonly List<TriggerPair> triggerList = new();
     readonly Stack<TriggerPair> triggerPool = new();
-    readonly Dictionary<long, ContactPair> contactPairs = new();
-    readonly List<ContactPair> contactList = new();
+    readonly Dictionary<long, ContactPair> contactPairs = new(1024);
+    readonly List<ContactPair> contactList = new(1024);
     readonly Stack<ContactPair> contactPool = new();
     readonly List<TriggerPair> triggerRecycle = new();
     readonly List<ContactPair> contactRecycle = new();
-    readonly List<PendingEvent> events = new();
+    readonly List<PendingEvent> events = new(1024);
     readonly Collision collision = new();
     bool dispatching;
 

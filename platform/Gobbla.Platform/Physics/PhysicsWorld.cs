@@ -43,6 +43,8 @@ public sealed partial class PhysicsWorld : IPhysicsStep, IDisposable
         Array.Fill(layerMatrix, uint.MaxValue);
         host.Scene.LayerChanged += OnLayerChanged;
         InitQueries();
+        // a ball rolling through a level touches hundreds of objects at once: have the pairs ready
+        for (int i = 0; i < 512; i++) contactPool.Push(new ContactPair());
     }
 
     public Host Host { get; }
