@@ -45,6 +45,46 @@ public sealed class HoldData : ClickData
 }
 
 /// <summary>
+/// The click, hold and release steps both input pumps share, with one reused record of each kind
+/// (subscribers copy what they keep).
+/// </summary>
+internal sealed class PointerPump
+{
+    readonly ClickData clickData = new();
+    readonly HoldData holdData = new(0f, Vector2.Zero);
+
+    public bool IsHolding { get; private set; }
+
+    public Vector2 PreviousScreenPosition { get; private set; }
+
+    public void Press(Vector2 position, GameEvent<ClickData> onClick)
+    {
+        IsHolding = true;
+        PreviousScreenPosition = position;
+        if (!onClick.HasHandlers) return;
+        clickData.Capture();
+        onClick.Raise(clickData);
+    }
+
+    public void Hold(Vector2 position, GameEvent<HoldData> onHold)
+    {
+        var delta = position - PreviousScreenPosition;
+        PreviousScreenPosition = position;
+        if (!onHold.HasHandlers) return;
+        holdData.Set(delta);
+        onHold.Raise(holdData);
+    }
+
+    public void Release(GameEvent<ClickData> onRelease)
+    {
+        IsHolding = false;
+        if (!onRelease.HasHandlers) return;
+        clickData.Capture();
+        onRelease.Raise(clickData);
+    }
+}
+
+/// <summary>
 /// The whole-screen pump: turns the primary pointer into click, hold and release events, every frame before
 /// ordinary components. One per game.
 /// </summary>
@@ -59,16 +99,13 @@ public sealed class InputManager : Behaviour
 
     public static GameEvent<ClickData> OnRelease { get; } = new();
 
-    readonly ClickData clickData = new();
-    readonly HoldData holdData = new(0f, Vector2.Zero);
-    bool isHolding;
-    Vector2 previousScreenPosition;
+    readonly PointerPump pump = new();
 
     public static InputManager? Instance => instance;
 
-    public bool IsHolding => isHolding;
+    public bool IsHolding => pump.IsHolding;
 
-    public Vector2 PreviousScreenPosition => previousScreenPosition;
+    public Vector2 PreviousScreenPosition => pump.PreviousScreenPosition;
 
     static bool IsLiving(InputManager? other, Scene scene) => Exists(other) && other!.Scene == scene;
 
@@ -90,35 +127,9 @@ public sealed class InputManager : Behaviour
         var input = Scene.Host?.Input;
         if (input == null || !input.TryGetPrimaryPointer(out var pointer)) return;
         ClickData.Input = input;
-        if (pointer.Pressed)
-        {
-            isHolding = true;
-            previousScreenPosition = pointer.Position;
-            if (OnClick.HasHandlers)
-            {
-                clickData.Capture();
-                OnClick.Raise(clickData);
-            }
-        }
-        if (isHolding)
-        {
-            var delta = pointer.Position - previousScreenPosition;
-            previousScreenPosition = pointer.Position;
-            if (OnHold.HasHandlers)
-            {
-                holdData.Set(delta);
-                OnHold.Raise(holdData);
-            }
-        }
-        if (pointer.Released)
-        {
-            isHolding = false;
-            if (OnRelease.HasHandlers)
-            {
-                clickData.Capture();
-                OnRelease.Raise(clickData);
-            }
-        }
+        if (pointer.Pressed) pump.Press(pointer.Position, OnClick);
+        if (pump.IsHolding) pump.Hold(pointer.Position, OnHold);
+        if (pointer.Released) pump.Release(OnRelease);
     }
 
     static void ResetEvents()
@@ -153,14 +164,11 @@ public sealed class UIInputManager : Behaviour
 
     [EditorField] Canvas? canvas;
 
-    readonly ClickData clickData = new();
-    readonly HoldData holdData = new(0f, Vector2.Zero);
-    bool isHolding;
-    Vector2 previousScreenPosition;
+    readonly PointerPump pump = new();
 
     public static UIInputManager? Instance => instance;
 
-    public bool IsHolding => isHolding;
+    public bool IsHolding => pump.IsHolding;
 
     public static void ChangeCanvasSortingOrder(int order)
     {
@@ -183,36 +191,19 @@ public sealed class UIInputManager : Behaviour
     public void HandleClick()
     {
         ClickData.Input = Scene.Host?.Input;
-        isHolding = true;
-        previousScreenPosition = ClickData.CurrentScreenPosition;
-        if (OnClick.HasHandlers)
-        {
-            clickData.Capture();
-            OnClick.Raise(clickData);
-        }
+        pump.Press(ClickData.CurrentScreenPosition, OnClick);
         Enabled = true;
     }
 
     protected override void Update()
     {
-        if (!isHolding) return;
+        if (!pump.IsHolding) return;
         var input = Scene.Host?.Input;
         if (input == null || !input.TryGetPrimaryPointer(out var pointer)) return;
-        var delta = pointer.Position - previousScreenPosition;
-        previousScreenPosition = pointer.Position;
-        if (OnHold.HasHandlers)
-        {
-            holdData.Set(delta);
-            OnHold.Raise(holdData);
-        }
+        pump.Hold(pointer.Position, OnHold);
         if (pointer.Released)
         {
-            isHolding = false;
-            if (OnRelease.HasHandlers)
-            {
-                clickData.Capture();
-                OnRelease.Raise(clickData);
-            }
+            pump.Release(OnRelease);
             Enabled = false;
         }
     }
