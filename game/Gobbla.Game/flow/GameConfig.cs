@@ -53,12 +53,12 @@ public sealed class LevelDataContainer : ISharedAsset
 
 public static class LevelDataExtensions
 {
-    public static int GetTotalStarCount(LevelDataContainer[] containers) => containers.Sum(c => c.CalculateTotalStarCount());
+    public static int GetTotalStarCount(LevelDataContainer[] containers) => containers.Sum(c => c?.CalculateTotalStarCount() ?? 3);
 
     /// <summary>The index of the very reference object among the container's challenges (identity, not path).</summary>
-    public static bool TryGetChallengeNumberFromLevelContainer(LevelDataContainer container, AssetReference challengeReference, out int challengeNumber)
+    public static bool TryGetChallengeNumberFromLevelContainer(LevelDataContainer? container, AssetReference challengeReference, out int challengeNumber)
     {
-        var refs = container.ChallengeLevelReferences;
+        var refs = container?.ChallengeLevelReferences ?? [];
         for (int i = 0; i < refs.Length; i++)
         {
             if (ReferenceEquals(refs[i], challengeReference))

@@ -13,8 +13,9 @@ public enum FinishCondition
 }
 
 /// <summary>
-/// The root of a level or challenge: starts gameplay, ends the level once, and saves. The level's rules, upgrades,
-/// star rating, tasks and view attach to it as they exist.
+/// The root of a level or challenge: owns its rules, upgrades, star rating, scene properties and the finish-by-stage
+/// handler, clones the level view and the zone objects at start, starts gameplay (at once, or after the upgrade
+/// panel), ends the level once with the results screen, and saves.
 /// </summary>
 public class LevelController : Behaviour
 {
@@ -25,12 +26,25 @@ public class LevelController : Behaviour
 
     readonly LevelGameplayStartHandler gameplayStartHandler = new();
 
+    /// <summary>Shown by the level view and part of analytics point keys.</summary>
     [EditorField] string levelName = "";
+    /// <summary>The camera's mode and distances in this level.</summary>
     [EditorField] LevelCameraSettings levelCameraSettings = new();
-    [EditorField] FinishCondition finishCondition = FinishCondition.Trigger;
-    [EditorField] FinishOnPlayerStageHandler finishOnPlayerStageHandler = new();
+    /// <summary>Stars by the objects collected.</summary>
+    [EditorField] StarRatingHandler starRatingHandler = new();
+    /// <summary>The level's rules (the countdown).</summary>
+    [EditorField] LevelRulesHandler levelRulesHandler = new();
+    /// <summary>The upgrades sold before play; with none, play starts at once.</summary>
+    [EditorField] LevelUpgradesHandler levelUpgradesHandler = new();
+    /// <summary>The sky and fog of the level.</summary>
     [EditorField] ScenePropertiesHandler scenePropertiesHandler = new();
+    /// <summary>How the level is won.</summary>
+    [EditorField] FinishCondition finishCondition = FinishCondition.Trigger;
+    /// <summary>The stage that wins when the condition is the ball's stage.</summary>
+    [EditorField] FinishOnPlayerStageHandler finishOnPlayerStageHandler = new();
+    /// <summary>Templates cloned under the level root at start.</summary>
     [EditorField] SceneObject[] zoneObjects = [];
+    /// <summary>The ball's stage table in this level.</summary>
     [EditorField] ExperienceStageTable? playerExperienceStageTable;
 
     bool isChallenge;
@@ -38,6 +52,7 @@ public class LevelController : Behaviour
     bool isGameplayStarted;
     bool isLevelEnded;
     ISetStarsCountData? setStarsCountData;
+    UIElements.LevelUIController? levelUIController;
 
     /// <summary>Raised once when gameplay starts; its subscribers are dropped after.</summary>
     public GameEvent OnGameplayStartEvent { get; } = new();
@@ -48,6 +63,12 @@ public class LevelController : Behaviour
     public string LevelName => levelName;
 
     public LevelCameraSettings LevelCameraSettings => levelCameraSettings;
+
+    public StarRatingHandler StarRatingHandler => starRatingHandler;
+
+    public LevelRulesHandler LevelRulesHandler => levelRulesHandler;
+
+    public LevelUpgradesHandler LevelUpgradesHandler => levelUpgradesHandler;
 
     public FinishCondition FinishCondition => finishCondition;
 
@@ -72,8 +93,11 @@ public class LevelController : Behaviour
 
     public FinishOnPlayerStageHandler FinishOnPlayerStageHandler => finishOnPlayerStageHandler;
 
-    /// <summary>True while the level has upgrades to offer before play; until those exist, gameplay starts at once.</summary>
-    protected virtual bool HasUpgradesToOffer => false;
+    /// <summary>The level view cloned at start; null before the first frame or without a view template.</summary>
+    public UIElements.LevelUIController? LevelUIController => levelUIController;
+
+    /// <summary>True while the level has upgrades to sell before play, so that play waits for the go button or the first input.</summary>
+    public bool HasUpgradesToOffer => levelUpgradesHandler.HasUpgrades;
 
     protected override void Awake() => levelCameraSettings.Initialize();
 
@@ -81,6 +105,9 @@ public class LevelController : Behaviour
     void Construct(IObjectInjector objectInjector)
     {
         objectInjector.InjectDependencies(gameplayStartHandler);
+        objectInjector.InjectDependencies(starRatingHandler);
+        objectInjector.InjectDependencies(levelRulesHandler);
+        objectInjector.InjectDependencies(levelUpgradesHandler);
         objectInjector.InjectDependencies(scenePropertiesHandler);
         if (finishCondition == FinishCondition.PlayerStage) objectInjector.InjectDependencies(finishOnPlayerStageHandler);
     }
@@ -94,14 +121,23 @@ public class LevelController : Behaviour
     public void InitializeAsChallenge(SavedChallengeData? savedChallengeData, bool isLoadedFromLevel)
     {
         setStarsCountData = savedChallengeData;
+        levelUpgradesHandler.SetSavedUpgradesData(savedChallengeData);
         isChallenge = true;
         isLoadedFromOtherLevel = isLoadedFromLevel;
     }
 
     protected override void Start()
     {
+        levelRulesHandler.InitializeBaseComponent(this);
+        levelUpgradesHandler.InitializeBaseComponent(this);
         foreach (var zone in zoneObjects)
             if (zone != null) objectInstantiator.Instantiate(zone);
+        if (gameConfig?.LevelUITemplate is { } viewTemplate)
+        {
+            levelUIController = objectInstantiator.Instantiate(viewTemplate)?.GetComponent<UIElements.LevelUIController>();
+            if (levelUIController == null) Log.Error($"The level view template {viewTemplate.Name} has no LevelUIController.");
+            else levelUIController.Initialize(isChallenge);
+        }
         scenePropertiesHandler.InitializeSceneProperties();
         if (!HasUpgradesToOffer) StartGameplay();
     }
@@ -110,6 +146,8 @@ public class LevelController : Behaviour
     {
         if (isGameplayStarted) return;
         isGameplayStarted = true;
+        levelUpgradesHandler.ApplyUpgrades();
+        levelRulesHandler.Activate();
         OnGameplayStartEvent.Raise();
         OnGameplayStartEvent.Clear();
     }
@@ -126,7 +164,7 @@ public class LevelController : Behaviour
         if (isLevelEnded) return;
         isLevelEnded = true;
         OnLevelEndEvent.Raise(true);
-        LevelEnded?.Invoke(this);
+        if (Exists(levelUIController)) levelUIController!.ActivateWinScreen(setStarsCountData);
     }
 
     /// <summary>Wins only when <paramref name="invoker"/> is this level's finish condition.</summary>
@@ -144,12 +182,11 @@ public class LevelController : Behaviour
         if (levelReferences.Player is { } ball) ball.SavePlayerData();
     }
 
-    /// <summary>Raised after the end event; the results view hooks in here until it exists as its own view.</summary>
-    public event Action<LevelController>? LevelEnded;
-
     protected override void OnDestroy()
     {
         gameplayStartHandler.Dispose();
+        levelRulesHandler.Dispose();
+        levelUpgradesHandler.Dispose();
         finishOnPlayerStageHandler.Dispose();
         OnGameplayStartEvent.Clear();
     }

@@ -21,6 +21,13 @@ public sealed class LevelLoader : BaseComponent<GameManager>
     AssetReference? lastLoadedAssetReference;
     SceneObject? spawnedObject;
     bool isLoading;
+    string? loadError;
+
+    /// <summary>Raised with the message when a level or challenge cannot be loaded; the cover is lifted first.</summary>
+    public GameEvent<string> OnLoadFailedEvent { get; } = new();
+
+    /// <summary>Why the last load failed; null after a load that worked.</summary>
+    public string? LoadError => loadError;
 
     /// <summary>The clone currently played (menu, level or challenge).</summary>
     public SceneObject? SpawnedObject => spawnedObject;
@@ -83,13 +90,18 @@ public sealed class LevelLoader : BaseComponent<GameManager>
         if (RefuseWhileLoading("the current level")) return;
         if (LevelCount == 0)
         {
-            Log.Error("The game config lists no levels: there is nothing to load.");
+            Fail("The game config lists no levels: there is nothing to load.");
             return;
         }
         if (clearPlayerData) ClearPlayerData();
         int storedLevel = playerAccount.CurrentLevel.Value;
         int index = CurrentLevelIndex;
         var container = gameConfig.LevelDataContainers[index];
+        if (container == null || !container.LevelReference.IsSet)
+        {
+            Fail($"Level {index + 1} cannot be loaded: its entry in the game config has no level data (see the content check).");
+            return;
+        }
         StartRoutine(ProcessLoading(container.LevelReference, true,
             clone =>
             {
@@ -143,7 +155,7 @@ public sealed class LevelLoader : BaseComponent<GameManager>
         int level = CurrentLevelIndex;
         if (LevelCount > 0)
         {
-            var refs = gameConfig.LevelDataContainers[level].ChallengeLevelReferences;
+            var refs = gameConfig.LevelDataContainers[level]?.ChallengeLevelReferences ?? [];
             if (challengeNumber >= 0 && challengeNumber < refs.Length && refs[challengeNumber] is { } found)
             {
                 challengeReference = found;
@@ -156,7 +168,7 @@ public sealed class LevelLoader : BaseComponent<GameManager>
         return false;
     }
 
-    public LevelDataContainer GetCurrentLevelDataContainer() => gameConfig.LevelDataContainers[CurrentLevelIndex];
+    public LevelDataContainer? GetCurrentLevelDataContainer() => LevelCount == 0 ? null : gameConfig.LevelDataContainers[CurrentLevelIndex];
 
     public void ClearPlayerData()
     {
@@ -177,48 +189,91 @@ public sealed class LevelLoader : BaseComponent<GameManager>
     IEnumerator ProcessLoading(AssetReference assetReference, bool isSavingEnabled, Action<SceneObject>? onInstantiated, Action? onComplete)
     {
         isLoading = true;
-        lastLoadedAssetReference = assetReference;
-        playerAccount.SavedPlayerData.DisableSaving();
-        if (fadeTransitionProcessor != null) yield return fadeTransitionProcessor.ProcessFade(false);
-
-        var scene = OwnerComponent.Scene;
-        if (SceneObject.Exists(spawnedObject)) scene.Destroy(spawnedObject);
-        spawnedObject = null;
-
-        SceneObject? template = null;
-        var library = Library;
-        if (library == null) Log.Error("No content library is open: levels cannot be loaded.");
-        else
+        loadError = null;
+        // the busy flag is cleared however the load ends, so that a failed load never blocks the next one
+        try
         {
-            var load = library.LoadAsync(assetReference);
-            if (!load.IsDone) yield return load;
-            template = load.Template;
-            if (template == null) Log.Error($"The level template \"{assetReference}\" could not be loaded.");
-        }
-        yield return null;
+            lastLoadedAssetReference = assetReference;
+            playerAccount.SavedPlayerData.DisableSaving();
+            if (fadeTransitionProcessor != null) yield return fadeTransitionProcessor.ProcessFade(false);
 
-        if (template != null)
-        {
-            var clone = scene.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
-            spawnedObject = clone;
-            onInstantiated?.Invoke(clone);
+            var scene = OwnerComponent.Scene;
+            if (SceneObject.Exists(spawnedObject)) scene.Destroy(spawnedObject);
+            spawnedObject = null;
+
+            SceneObject? template = null;
+            string? failure = null;
+            var library = Library;
+            if (library == null) failure = "No content library is open: levels cannot be loaded.";
+            else
+            {
+                int problemsBefore = library.Problems.Count;
+                var load = library.LoadAsync(assetReference);
+                if (!load.IsDone) yield return load;
+                template = load.Template;
+                if (template == null) failure = DescribeFailure(library, assetReference, problemsBefore);
+            }
+            yield return null;
+
+            if (template != null)
+            {
+                var clone = scene.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+                spawnedObject = clone;
+                onInstantiated?.Invoke(clone);
+            }
+            if (isSavingEnabled) playerAccount.SavedPlayerData.EnableSaving();
+            timeScaleManager.Reset();
+            if (failure != null)
+            {
+                Fail(failure);
+                yield break;
+            }
+            if (fadeTransitionProcessor != null) yield return fadeTransitionProcessor.ProcessUnfade(false);
+            isLoading = false;
+            onComplete?.Invoke();
         }
-        if (isSavingEnabled) playerAccount.SavedPlayerData.EnableSaving();
-        timeScaleManager.Reset();
-        if (fadeTransitionProcessor != null) yield return fadeTransitionProcessor.ProcessUnfade(false);
+        finally
+        {
+            isLoading = false;
+        }
+    }
+
+    static string DescribeFailure(ContentLibrary library, AssetReference reference, int problemsBefore)
+    {
+        var message = $"The level \"{reference}\" could not be loaded.";
+        var problems = library.Problems;
+        int shown = 0;
+        for (int i = problemsBefore; i < problems.Count && shown < 4; i++, shown++) message += "\n" + problems[i];
+        return message;
+    }
+
+    /// <summary>A load that cannot go on: the cover is lifted and the problem is shown (and logged).</summary>
+    void Fail(string message)
+    {
+        Log.Error(message);
+        loadError = message;
         isLoading = false;
-        onComplete?.Invoke();
+        timeScaleManager.Reset();
+        fadeTransitionProcessor?.ImmediatelyUnfade();
+        OnLoadFailedEvent.Raise(message);
     }
 
     IEnumerator ProcessLoadingMainMenu()
     {
         isLoading = true;
-        if (fadeTransitionProcessor != null) yield return fadeTransitionProcessor.ProcessFade(false);
-        var scene = OwnerComponent.Scene;
-        if (SceneObject.Exists(spawnedObject)) scene.Destroy(spawnedObject);
-        spawnedObject = mainMenuTemplate != null ? scene.Instantiate(mainMenuTemplate, mainMenuTemplate.Transform.Position, mainMenuTemplate.Transform.Rotation) : null;
-        timeScaleManager.Reset();
-        if (fadeTransitionProcessor != null) yield return fadeTransitionProcessor.ProcessUnfade(false);
-        isLoading = false;
+        try
+        {
+            if (fadeTransitionProcessor != null) yield return fadeTransitionProcessor.ProcessFade(false);
+            loadError = null;
+            var scene = OwnerComponent.Scene;
+            if (SceneObject.Exists(spawnedObject)) scene.Destroy(spawnedObject);
+            spawnedObject = mainMenuTemplate != null ? scene.Instantiate(mainMenuTemplate, mainMenuTemplate.Transform.Position, mainMenuTemplate.Transform.Rotation) : null;
+            timeScaleManager.Reset();
+            if (fadeTransitionProcessor != null) yield return fadeTransitionProcessor.ProcessUnfade(false);
+        }
+        finally
+        {
+            isLoading = false;
+        }
     }
 }

@@ -90,9 +90,9 @@ public sealed class SavedLevelData : ISetStarsCountData
     [JsonIgnore] public IReadOnlyList<SavedChallengeData> ChallengeDatas => (IReadOnlyList<SavedChallengeData>?)challengeDatas ?? Array.Empty<SavedChallengeData>();
 
     /// <summary>Fits the challenge records to the container's challenges, keeping the stars and unlocks that still fit.</summary>
-    public void TryInitialize(LevelDataContainer container)
+    public void TryInitialize(LevelDataContainer? container)
     {
-        int n = container.ChallengeLevelReferences.Length;
+        int n = container?.ChallengeLevelReferences.Length ?? 0;
         if (n == 0) return;
         if (challengeDatas != null && challengeDatas.Length == n) return;
         var fitted = new SavedChallengeData[n];

@@ -120,6 +120,17 @@ public static class AnalyticsManager
         Debug("Win Challenge", "Challenge:" + CurrentLevelNumber + "_" + CurrentChallengeNumber + ":StarCount - " + starCount);
     }
 
+    public static void SendRetryChallengeEvent() =>
+        sink?.Design("Level_" + CurrentLevelNumber + ":RetryChallenge:Challenge_" + CurrentChallengeNumber);
+
+    public static void SendBuyUpgradeEvent(Level.BaseUpgradeData upgradeData, SavedUpgradeData savedUpgradeData)
+    {
+        var prefix = "Level_" + CurrentLevelNumber + (IsStartedChallenge ? ":Challenge_" + CurrentChallengeNumber : "");
+        var id = prefix + ":BuyUpgrade:" + upgradeData.UpgradeName + "_" + savedUpgradeData.Level.ToString(CultureInfo.InvariantCulture);
+        sink?.Design(id);
+        Debug("BuyUpgrade", id);
+    }
+
     public static void SendPlayerStageUpgradeEvent(int stageNumber)
     {
         int seconds = (int)(Now - playerStageStartTime);
