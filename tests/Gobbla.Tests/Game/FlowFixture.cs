@@ -11,7 +11,9 @@ public sealed class FlowFixture : IDisposable
     public readonly TempFolder Content = new();
     public readonly TempFolder Data = new();
 
-    public FlowFixture(int levels = 3, string finishCondition = "Trigger")
+    /// <param name="levelFields">More fields of every level's and challenge's controller, as JSON members.</param>
+    /// <param name="levelChildren">More child objects of every level and challenge, as JSON array elements.</param>
+    public FlowFixture(int levels = 3, string finishCondition = "Trigger", string levelFields = "", string levelChildren = "", string challengeFields = "")
     {
         Content.Write("entry.json", """
         {
@@ -43,28 +45,29 @@ public sealed class FlowFixture : IDisposable
         Content.Write("stages.json", """{"type": "ExperienceStageTable", "fields": {"stages": [{"experience": 10, "ballRadius": 0.5}, {"experience": 20, "ballRadius": 1}]}}""");
         Content.Write("templates/ball.json", """
         {"name": "Ball", "components": [{"type": "Ball"}], "children": [
-          {"name": "Body", "layer": 6, "position": [0, 0.5, 0], "components": [
+          {"name": "Body", "tag": "Player", "layer": 6, "position": [0, 0.5, 0], "components": [
             {"type": "Rigidbody", "fields": {"useGravity": false}}, {"type": "SphereCollider"}, {"type": "Collector"}]}
         ]}
         """);
-        for (int i = 0; i < levels; i++) Content.Write($"levels/level{i}.json", Level($"Level{i}", finishCondition));
-        Content.Write("challenges/c0.json", Level("Challenge0", finishCondition));
+        for (int i = 0; i < levels; i++) Content.Write($"levels/level{i}.json", Level($"Level{i}", finishCondition, levelFields, levelChildren));
+        Content.Write("challenges/c0.json", Level("Challenge0", finishCondition, challengeFields.Length > 0 ? challengeFields : levelFields, ""));
     }
 
-    static string Level(string name, string finishCondition) => """
+    static string Level(string name, string finishCondition, string fields, string children) => """
         {
           "name": "NAME",
           "components": [
             {"type": "LevelDependencyScope"},
-            {"type": "LevelController", "fields": {"levelName": "NAME", "finishCondition": "FINISH", "playerExperienceStageTable": {"asset": "stages.json"}}}
+            {"type": "LevelController", "fields": {"levelName": "NAME", "finishCondition": "FINISH", "playerExperienceStageTable": {"asset": "stages.json"}FIELDS}}
           ],
           "children": [
             {"name": "Spawn", "position": [1, 0, 2], "components": [{"type": "PlayerSpawnPoint", "fields": {"ballTemplate": {"asset": "templates/ball.json"}}}]},
             {"name": "Finish", "position": [1, 0.5, 8], "components": [{"type": "BoxCollider", "fields": {"isTrigger": true, "size": [4, 2, 1]}}, {"type": "FinishTrigger"}]},
-            {"name": "Lose", "position": [1, 0.5, -4], "components": [{"type": "BoxCollider", "fields": {"isTrigger": true, "size": [4, 2, 1]}}, {"type": "LoseTrigger"}]}
+            {"name": "Lose", "position": [1, 0.5, -4], "components": [{"type": "BoxCollider", "fields": {"isTrigger": true, "size": [4, 2, 1]}}, {"type": "LoseTrigger"}]}CHILDREN
           ]
         }
-        """.Replace("NAME", name).Replace("FINISH", finishCondition);
+        """.Replace("NAME", name).Replace("FINISH", finishCondition)
+            .Replace("FIELDS", fields.Length > 0 ? ", " + fields : "").Replace("CHILDREN", children.Length > 0 ? ", " + children : "");
 
     public Host Boot()
     {
