@@ -33,7 +33,8 @@ public sealed record AppOptions
           --check-content [DIR]  check the shipped content (or DIR), print every problem, exit 1 if any
           --demo              show the renderer's demo scene instead of the game
           --autoplay          let a bot steer the ball toward what it can collect
-          --level N           start at level N (0-based; stored as the current level before the game starts)
+          --level N           start at level N, counted from 1 as the menu shows them (stored as the current
+                              level before the game starts; a number beyond the level list is refused)
           --summary           print one JSON line with frame figures at exit
           --help              show this help
         """;
@@ -66,8 +67,8 @@ public sealed record AppOptions
                 case "--level":
                 {
                     if (!TakeValue(args, ref i, inline, out var v)) return Fail($"{name} needs a value");
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-                        return Fail($"{name} needs a level number of 0 or more, not \"{v}\"");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"{name} needs a level number of 1 or more, not \"{v}\"");
                     o = o with { Level = n };
                     break;
                 }

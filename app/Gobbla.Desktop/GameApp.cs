@@ -19,8 +19,6 @@ static class GameApp
         try
         {
             host.OpenStorage(dataFolder);
-            // the loader plays the stored current level, so a chosen level is stored before the game starts
-            if (options.Level is { } level) host.Storage.Preferences.SetInt("CurrentLevel", level);
             logFile = new FileLogSink(Path.Combine(dataFolder, "gobbla.log"));
             Log.AddSink(logFile);
         }
@@ -33,12 +31,21 @@ static class GameApp
         try
         {
             if (GameBoot.Start(host, contentRoot, dataFolder) == null) return 1;
+            // the loader plays the stored current level from the first frame on, so a chosen level is stored now
+            if (options.Level is { } level && !TryChooseLevel(level)) return 2;
             if (options.Autoplay) AddAutoplayBot(host);
             var stats = new FrameStats(options.Frames ?? 0);
             SceneDrawStats lastDraw = default;
             if (options.Headless)
             {
-                HeadlessLoop.Run(host, options, stats);
+                // without a window nobody can read the error panel: a level that cannot load ends the run
+                HeadlessLoop.Run(host, options, stats, () => GameManager.Instance?.LevelLoader.LoadError != null);
+                if (GameManager.Instance?.LevelLoader.LoadError is { } loadError)
+                {
+                    Console.Error.WriteLine($"gobbla: {loadError}");
+                    if (options.Summary) Console.WriteLine(stats.ToJson([new("mode", "headless"), .. PlayFigures(host, GameManager.Instance?.LevelLoader)]));
+                    return 1;
+                }
             }
             else
             {
@@ -69,6 +76,21 @@ static class GameApp
         }
     }
 
+    /// <summary>Stores level <paramref name="level"/> (counted from 1) as the current level; false, with a message, beyond the list.</summary>
+    static bool TryChooseLevel(int level)
+    {
+        var manager = GameManager.Instance;
+        if (manager == null) return false;
+        int count = manager.GameConfig.LevelDataContainers.Length;
+        if (level > count)
+        {
+            Console.Error.WriteLine($"gobbla: --level {level} is beyond the level list: there {(count == 1 ? "is 1 level" : $"are {count} levels")} (1 to {count})");
+            return false;
+        }
+        manager.PlayerAccount.CurrentLevel.Value = level - 1;
+        return true;
+    }
+
     /// <summary>A scene object of its own with the bot, served from the global scope the entry component filled.</summary>
     static void AddAutoplayBot(Host host)
     {
@@ -84,9 +106,15 @@ static class GameApp
         var collector = ball == null ? null : ball.Collector ?? ball.GetComponentInChildren<Collector>();
         var body = ball?.MovementController.Rigidbody?.Transform ?? collector?.Transform ?? ball?.Transform;
         var p = body?.Position ?? System.Numerics.Vector3.Zero;
+        var account = GameManager.Instance?.PlayerAccount;
         return
         [
-            new("level", loader?.CurrentLevelIndex ?? 0),
+            new("level", (loader?.CurrentLevelIndex ?? 0) + 1),
+            new("screen", GameScreen.Current()),
+            new("won", loader?.WonCount ?? 0),
+            new("stars", account?.SavedLevelsData.GetCurrentStarCount() ?? 0),
+            new("money", account?.Money.Value ?? 0),
+            new("storedLevel", (account?.CurrentLevel.Value ?? 0) + 1),
             new("stage", ball?.ExperienceController.CurrentStageNumber ?? 0),
             new("experience", ball?.ExperienceController.CurrentExperience ?? 0),
             new("collected", collector?.CollectedAmount ?? 0),

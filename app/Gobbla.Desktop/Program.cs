@@ -41,7 +41,7 @@ namespace Gobbla.Desktop
     /// <summary>The same frame loop as the window's, without drawing: real frame times, or fixed ones with --fixed-dt.</summary>
     static class HeadlessLoop
     {
-        public static void Run(Host host, AppOptions options, FrameStats stats)
+        public static void Run(Host host, AppOptions options, FrameStats stats, Func<bool>? stop = null)
         {
             long frames = 0;
             long last = Stopwatch.GetTimestamp();
@@ -59,6 +59,7 @@ namespace Gobbla.Desktop
                     if (budget > TimeSpan.Zero) Thread.Sleep(budget);
                 }
                 stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (stop != null && stop()) break;
             }
         }
     }

@@ -163,6 +163,7 @@ public class LevelController : Behaviour
     {
         if (isLevelEnded) return;
         isLevelEnded = true;
+        levelLoader?.CountWin();
         OnLevelEndEvent.Raise(true);
         if (Exists(levelUIController)) levelUIController!.ActivateWinScreen(setStarsCountData);
     }

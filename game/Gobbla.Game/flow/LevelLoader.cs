@@ -26,6 +26,12 @@ public sealed class LevelLoader : BaseComponent<GameManager>
     /// <summary>Raised with the message when a level or challenge cannot be loaded; the cover is lifted first.</summary>
     public GameEvent<string> OnLoadFailedEvent { get; } = new();
 
+    /// <summary>Levels and challenges won in this run.</summary>
+    public int WonCount { get; private set; }
+
+    /// <summary>A level or challenge was won (its results screen shows).</summary>
+    public void CountWin() => WonCount++;
+
     /// <summary>Why the last load failed; null after a load that worked.</summary>
     public string? LoadError => loadError;
 

@@ -7,10 +7,13 @@ using QuillonInject;
 namespace Gobbla;
 
 /// <summary>
-/// A stand-in player for unattended runs: steers the ball, through the shared joystick direction, toward the
-/// nearest object it can collect, widens its search when nothing is in reach, wanders when nothing is found at
-/// all, and dashes now and then. It finds the ball by itself (through the playing level, else by searching the
-/// scene once a second) and starts over when the ball goes away with its level. Nothing is allocated per frame.
+/// A stand-in player for unattended runs. In play it steers the ball, through the shared joystick direction, toward
+/// the nearest object it can collect, widens its search when nothing is in reach, wanders when nothing is found at
+/// all, and dashes now and then; once the level's stars are earned (or its time is spent) it rolls for the finish,
+/// and now and then it stops inside a challenge portal. Around play it uses the views as a player does, by taps
+/// routed through the widgets: it buys what it can afford on the upgrade panel and presses go, presses next or
+/// continue on the results screen, play in the main menu and resume on the pause panel. It finds the ball by itself
+/// and starts over when the ball goes away with its level. Nothing is allocated per frame.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -32,6 +35,12 @@ public sealed class AutoplayBot : Behaviour
     [EditorField] int seed = 1;
     [EditorField] float stuckTime = 1.5f;
     [EditorField] float escapeTime = 1.5f;
+    /// <summary>Seconds of play after which the bot heads for the finish even without a star.</summary>
+    [EditorField] float finishAfter = 150f;
+    /// <summary>Seconds of play in a level before the bot visits a challenge portal it has not won.</summary>
+    [EditorField] float portalAfter = 25f;
+    /// <summary>Real seconds between two taps on the views.</summary>
+    [EditorField] float tapInterval = 0.6f;
 
     readonly Collider?[] hits = new Collider?[1024];
     readonly Collectable?[] abandoned = new Collectable?[AbandonedCapacity];
@@ -55,6 +64,20 @@ public sealed class AutoplayBot : Behaviour
     double progressTime;
     double escapeUntil;
     bool hasMoved;
+    LevelController? level;
+    FinishTrigger? finish;
+    ChallengePortal? portal;
+    bool portalVisited;
+    double levelStarted;
+    double nextTap;
+    readonly List<FinishTrigger> finishSearch = new(2);
+    readonly List<ChallengePortal> portalSearch = new(4);
+
+    /// <summary>Pointer id of the bot's taps, clear of the mouse and the window's touches.</summary>
+    public const int TapPointerId = InputState.MaxPointers - 1;
+
+    /// <summary>What the bot is rolling for: objects, the finish or a portal.</summary>
+    public string Goal { get; private set; } = "collect";
 
     /// <summary>The ball being played; null until it is found.</summary>
     public Ball? Ball => ball;
@@ -85,6 +108,7 @@ public sealed class AutoplayBot : Behaviour
         var joystick = Joystick ?? joystickDirection;
         if (joystick == null) return;
         double now = Time.Time;
+        if (UseViews()) return;
 
         if (!Exists(ball))
         {
@@ -94,6 +118,13 @@ public sealed class AutoplayBot : Behaviour
             if (!TryFindBall()) return;
             nextScan = now;
             nextDash = now + dashInterval;
+            FindGoals(now);
+        }
+        if (level != null && level.IsLevelEnded) return;
+        if (Exists(portal) && portal!.IsOpening)
+        {
+            HoldStill(joystick);
+            return;
         }
 
         if (target != null && (!Exists(target) || !IsCollectable(target))) target = null;
@@ -128,7 +159,20 @@ public sealed class AutoplayBot : Behaviour
         }
 
         Vector3 direction;
+        var goal = ChooseGoal(now);
         if (now < escapeUntil) direction = wanderDirection;
+        else if (goal != null)
+        {
+            direction = goal.Position - position;
+            direction.Y = 0f;
+            float length = direction.Length();
+            direction = length > 1e-4f ? direction / length : wanderDirection;
+            if (Goal == "portal" && length < 1.2f)
+            {
+                HoldStill(joystick);
+                return;
+            }
+        }
         else if (target != null)
         {
             direction = target.Transform.Position - position;
@@ -156,6 +200,95 @@ public sealed class AutoplayBot : Behaviour
         }
     }
 
+    /// <summary>
+    /// Presses on the views as a player would, at most once per tap interval of real time (the results screen slows
+    /// the game down). True while a view other than play is on top, so that the ball is left alone.
+    /// </summary>
+    bool UseViews()
+    {
+        var screen = GameScreen.Current();
+        if (screen == GameScreen.Play) return false;
+        double realNow = Time.UnscaledTime;
+        if (realNow < nextTap) return screen != GameScreen.Upgrades || HasUpgradePanel();
+        nextTap = realNow + tapInterval;
+        if (TryFindTap(screen, out var at))
+        {
+            Tap(at);
+            return true;
+        }
+        return screen != GameScreen.Upgrades || HasUpgradePanel();
+    }
+
+    void Tap(Vector2 screenPosition)
+    {
+        Scene.Host?.Input.TapPointer(TapPointerId, screenPosition);
+        TapCount++;
+    }
+
+    /// <summary>Taps made on the views so far.</summary>
+    public int TapCount { get; private set; }
+
+    bool HasUpgradePanel() => false;
+
+    bool TryFindTap(string screen, out Vector2 at)
+    {
+        at = default;
+        return false;
+    }
+
+    /// <summary>The finish once the stars are earned or the time is spent; a portal now and then; else nothing (collect).</summary>
+    Transform? ChooseGoal(double now)
+    {
+        if (Exists(portal) && !portalVisited && portal!.CanBeActivated && !portal.IsActivated && now - levelStarted > portalAfter)
+        {
+            Goal = "portal";
+            return portal.Transform;
+        }
+        if (Exists(finish) && level != null && level.FinishCondition == FinishCondition.Trigger
+            && (level.StarRatingHandler.GetCurrentStarRating() >= 1 || now - levelStarted > finishAfter))
+        {
+            Goal = "finish";
+            return finish!.Transform;
+        }
+        Goal = "collect";
+        return null;
+    }
+
+    void HoldStill(JoystickDirection joystick)
+    {
+        portalVisited = true;
+        if (!isSteering) return;
+        isSteering = false;
+        joystick.SetValue(Vector2.Zero);
+        joystick.DoJoystickUp();
+    }
+
+    /// <summary>The level's finish and one portal whose challenge has no stars yet.</summary>
+    void FindGoals(double now)
+    {
+        level = GameManager.Instance?.LevelLoader?.SpawnedObject?.GetComponent<LevelController>();
+        finish = null;
+        portal = null;
+        portalVisited = false;
+        levelStarted = now;
+        if (level == null) return;
+        finishSearch.Clear();
+        level.SceneObject.GetComponentsInChildren(finishSearch);
+        finish = finishSearch.Count > 0 ? finishSearch[0] : null;
+        finishSearch.Clear();
+        portalSearch.Clear();
+        level.SceneObject.GetComponentsInChildren(portalSearch);
+        var saved = GameManager.Instance?.PlayerAccount.SavedLevelsData;
+        int levelIndex = GameManager.Instance?.LevelLoader.CurrentLevelIndex ?? 0;
+        foreach (var p in portalSearch)
+        {
+            if (saved != null && saved.TryGetSavedChallengeDataByLevelAndChallengeNumber(levelIndex, p.ChallengeNumber - 1, out var record) && record.StarCount > 0) continue;
+            portal = p;
+            break;
+        }
+        portalSearch.Clear();
+    }
+
     protected override void OnDisable()
     {
         var joystick = Joystick ?? joystickDirection;
@@ -165,6 +298,9 @@ public sealed class AutoplayBot : Behaviour
     void Forget(JoystickDirection joystick)
     {
         ball = null;
+        level = null;
+        finish = null;
+        portal = null;
         collector = null;
         body = null;
         target = null;

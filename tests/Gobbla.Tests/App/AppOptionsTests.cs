@@ -31,7 +31,7 @@ public class AppOptionsTests
         { "-h", new AppOptions { Help = true } },
         { "--frames 5 --frames 7", new AppOptions { Frames = 7 } },
         { "--autoplay --level 2 --summary", new AppOptions { Autoplay = true, Level = 2, Summary = true } },
-        { "--level=0 --headless", new AppOptions { Level = 0, Headless = true } },
+        { "--level=1 --headless", new AppOptions { Level = 1, Headless = true } },
     };
 
     [Theory]
@@ -59,10 +59,11 @@ public class AppOptionsTests
     [InlineData("--autoplay=on", "--autoplay takes no value")]
     [InlineData("--level", "--level needs a value")]
     [InlineData("--level --autoplay", "--level needs a value")]
-    [InlineData("--level -1", "--level needs a level number of 0 or more, not \"-1\"")]
-    [InlineData("--level two", "--level needs a level number of 0 or more, not \"two\"")]
-    [InlineData("--level 1.5", "--level needs a level number of 0 or more, not \"1.5\"")]
-    [InlineData("--level 99999999999", "--level needs a level number of 0 or more, not \"99999999999\"")]
+    [InlineData("--level -1", "--level needs a level number of 1 or more, not \"-1\"")]
+    [InlineData("--level 0", "--level needs a level number of 1 or more, not \"0\"")]
+    [InlineData("--level two", "--level needs a level number of 1 or more, not \"two\"")]
+    [InlineData("--level 1.5", "--level needs a level number of 1 or more, not \"1.5\"")]
+    [InlineData("--level 99999999999", "--level needs a level number of 1 or more, not \"99999999999\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
     [InlineData("--hidden --headless", "--hidden needs a window and cannot be used with --headless")]
     public void BadArgumentsGetOneClearMessage(string line, string message)

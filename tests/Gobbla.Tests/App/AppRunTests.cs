@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Gobbla.Platform;
 using Gobbla.Platform.Raylib;
 
 namespace Gobbla.Tests.App;
@@ -94,7 +95,7 @@ public class AppRunTests
         var root = doc.RootElement;
         Assert.Equal(3000, root.GetProperty("frames").GetInt32());
         Assert.Equal("Town(Clone)", root.GetProperty("playing").GetString());
-        Assert.Equal(0, root.GetProperty("level").GetInt32());
+        Assert.Equal(1, root.GetProperty("level").GetInt32());
         int stage = root.GetProperty("stage").GetInt32();
         int experience = root.GetProperty("experience").GetInt32();
         int collected = root.GetProperty("collected").GetInt32();
@@ -109,9 +110,9 @@ public class AppRunTests
     }
 
     [Theory]
-    [InlineData("1", "Meadow(Clone)")]
-    [InlineData("5", "Meadow(Clone)")]
-    [InlineData("3", "Plaza(Clone)")]
+    [InlineData("1", "Town(Clone)")]
+    [InlineData("2", "Meadow(Clone)")]
+    [InlineData("4", "Plaza(Clone)")]
     public void LevelFlagStartsTheChosenLevelModuloTheLevelCount(string level, string playing)
     {
         using var data = new TempFolder();
@@ -120,7 +121,39 @@ public class AppRunTests
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
         Assert.Equal(playing, doc.RootElement.GetProperty("playing").GetString());
-        Assert.Equal(int.Parse(level) % 4, doc.RootElement.GetProperty("level").GetInt32());
+        Assert.Equal(int.Parse(level), doc.RootElement.GetProperty("level").GetInt32());
+    }
+
+    [Fact]
+    public void ALevelBeyondTheListIsRefusedWithTheCount()
+    {
+        using var data = new TempFolder();
+        var (code, stdout, stderr) = AppProcess.Run("dotnet",
+            [AppProcess.Dll, "--headless", "--level", "5", "--frames", "30", "--summary", "--data-dir", data.Path]);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("--level 5 is beyond the level list: there are 4 levels (1 to 4)", stderr);
+    }
+
+    [Fact]
+    public void AHeadlessRunOfABrokenLevelEndsWithOneAndTheMessage()
+    {
+        using var data = new TempFolder();
+        using var content = new TempFolder();
+        CopyFolder(ContentFolder.Path, content.Path);
+        File.WriteAllText(Path.Combine(content.Path, "levels", "town.json"), "{ \"name\": ");
+        var (code, stdout, stderr) = AppProcess.Run("dotnet",
+            [AppProcess.Dll, "--headless", "--content", content.Path, "--frames", "600", "--fixed-dt", "0.02", "--summary", "--data-dir", data.Path]);
+        Assert.Equal(1, code);
+        Assert.Contains("levels/town.json", stderr);
+        using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        Assert.Equal("error", doc.RootElement.GetProperty("screen").GetString());
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to), true);
     }
 
     [Fact]
