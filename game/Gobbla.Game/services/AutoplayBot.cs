@@ -68,6 +68,7 @@ public sealed class AutoplayBot : Behaviour
     FinishTrigger? finish;
     ChallengePortal? portal;
     bool portalVisited;
+    double portalReached;
     double levelStarted;
     double nextTap;
     readonly List<FinishTrigger> finishSearch = new(2);
@@ -167,8 +168,21 @@ public sealed class AutoplayBot : Behaviour
             direction.Y = 0f;
             float length = direction.Length();
             direction = length > 1e-4f ? direction / length : wanderDirection;
-            if (Goal == "portal" && length < 1.2f)
+            // roll up to a portal gently, against the ball's way, so that it stops inside rather than rolling through
+            if (Goal == "portal" && length < 10f)
             {
+                var velocity = ball!.MovementController.Rigidbody?.Velocity ?? Vector3.Zero;
+                velocity.Y = 0f;
+                var wanted = direction * MathF.Min(length * 0.6f, 6f);
+                var correction = wanted - velocity;
+                float c = correction.Length();
+                direction = c > 1e-3f ? correction / c * MathF.Min(1f, c / 4f) : Vector3.Zero;
+            }
+            if (Goal == "portal" && length < 1.5f)
+            {
+                // stop inside and wait for it to open; give it up after a while (something may keep the ball rolling)
+                if (portalReached == 0) portalReached = now;
+                if (now - portalReached > 8) portalVisited = true;
                 HoldStill(joystick);
                 return;
             }
@@ -192,7 +206,7 @@ public sealed class AutoplayBot : Behaviour
         }
         Steer(joystick, direction);
 
-        if (now >= nextDash)
+        if (now >= nextDash && Goal != "portal")
         {
             nextDash = now + dashInterval * (0.75 + 0.5 * random.NextDouble());
             ball!.AbilitiesController.DoDash();
@@ -256,7 +270,6 @@ public sealed class AutoplayBot : Behaviour
 
     void HoldStill(JoystickDirection joystick)
     {
-        portalVisited = true;
         if (!isSteering) return;
         isSteering = false;
         joystick.SetValue(Vector2.Zero);
@@ -270,6 +283,7 @@ public sealed class AutoplayBot : Behaviour
         finish = null;
         portal = null;
         portalVisited = false;
+        portalReached = 0;
         levelStarted = now;
         if (level == null) return;
         finishSearch.Clear();
