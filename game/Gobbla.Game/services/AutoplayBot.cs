@@ -38,7 +38,7 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Seconds of play after which the bot heads for the finish even without a star.</summary>
     [EditorField] float finishAfter = 150f;
     /// <summary>Seconds of play in a level before the bot visits a challenge portal it has not won.</summary>
-    [EditorField] float portalAfter = 25f;
+    [EditorField] float portalAfter = 60f;
     /// <summary>Real seconds between two taps on the views.</summary>
     [EditorField] float tapInterval = 0.6f;
 
@@ -220,6 +220,7 @@ public sealed class AutoplayBot : Behaviour
     /// </summary>
     bool UseViews()
     {
+        if (GameManager.Instance is not { } manager || manager.Scene != Scene) return false; // a scene without the game's flow
         var screen = GameScreen.Current();
         if (screen == GameScreen.Play) return false;
         double realNow = Time.UnscaledTime;
