@@ -98,7 +98,7 @@ static class GameApp
         GlobalDependencyScope.ObjectInjector.InjectDependencies(bot);
     }
 
-    /// <summary>The level played and its ball: stage, experience, objects collected and the ball's position.</summary>
+    /// <summary>The level played and its ball: stage, experience, objects collected, position and how often a fall was undone.</summary>
     static KeyValuePair<string, object>[] PlayFigures(Host host, LevelLoader? loader)
     {
         var ball = loader?.SpawnedObject?.GetComponent<LevelController>()?.LevelReferences?.Player;
@@ -119,6 +119,7 @@ static class GameApp
             new("experience", ball?.ExperienceController.CurrentExperience ?? 0),
             new("collected", collector?.CollectedAmount ?? 0),
             new("position", new[] { MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3) }),
+            new("recoveries", ball?.FallRecovery.RecoveryCount ?? 0),
         ];
     }
 }

@@ -46,6 +46,8 @@ public class LevelController : Behaviour
     [EditorField] SceneObject[] zoneObjects = [];
     /// <summary>The ball's stage table in this level.</summary>
     [EditorField] ExperienceStageTable? playerExperienceStageTable;
+    /// <summary>The height below which the ball counts as fallen out of the level; absent means 50 m under the spawn point.</summary>
+    [EditorField] float killHeight = float.NaN;
 
     bool isChallenge;
     bool isLoadedFromOtherLevel;
@@ -73,6 +75,9 @@ public class LevelController : Behaviour
     public FinishCondition FinishCondition => finishCondition;
 
     public ExperienceStageTable? PlayerExperienceStageTable => playerExperienceStageTable;
+
+    /// <summary>The authored kill height; NaN when the level leaves it to the spawn point.</summary>
+    public float KillHeight => killHeight;
 
     public bool IsChallenge => isChallenge;
 
@@ -199,6 +204,12 @@ public sealed class LevelReferences
     readonly List<Action<Ball>> playerAction = new();
 
     public Ball? Player { get; private set; }
+
+    /// <summary>
+    /// The height below which the ball counts as fallen out of the level and is put back; the spawn point sets it
+    /// (50 m under itself unless the level authored one). Until then nothing counts as a fall.
+    /// </summary>
+    public float KillHeight { get; set; } = float.NegativeInfinity;
 
     /// <summary>Stores the ball and runs the waiting callbacks once, in the order they were added.</summary>
     public void SetPlayer(Ball ball)

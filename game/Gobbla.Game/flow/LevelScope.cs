@@ -24,19 +24,33 @@ public sealed class LevelDependencyScope : DependencyScopeHandler
     }
 }
 
-/// <summary>Spawns the ball one frame after the level starts: at the saved position with the saved experience, or fresh.</summary>
+/// <summary>
+/// Spawns the ball one frame after the level starts: at the saved position with the saved experience, or fresh.
+/// Sets the level's kill height when it starts (the level's own, or <see cref="DefaultKillDepth"/> under this point);
+/// a saved position below it is not restored, the ball starts here instead.
+/// </summary>
 public sealed class PlayerSpawnPoint : Behaviour
 {
+    /// <summary>How far under the spawn point the kill height lies when the level does not set one.</summary>
+    public const float DefaultKillDepth = 50f;
+
     [Inject] readonly IObjectInstantiator objectInstantiator = null!;
     [Inject] readonly PlayerAccount playerAccount = null!;
     [Inject] readonly LevelController levelController = null!;
     [Inject] readonly CollectablesManager collectablesManager = null!;
+    [Inject] readonly LevelReferences levelReferences = null!;
 
+    /// <summary>The ball template cloned here.</summary>
     [EditorField] SceneObject? ballTemplate;
 
     public Ball? SpawnedBall { get; private set; }
 
-    protected override void Start() => StartRoutine(Spawn());
+    protected override void Start()
+    {
+        float authored = levelController.KillHeight;
+        levelReferences.KillHeight = float.IsNaN(authored) ? Transform.Position.Y - DefaultKillDepth : authored;
+        StartRoutine(Spawn());
+    }
 
     System.Collections.IEnumerator Spawn()
     {
@@ -49,6 +63,11 @@ public sealed class PlayerSpawnPoint : Behaviour
         var data = playerAccount.SavedPlayerData;
         bool restore = !levelController.IsChallenge && data.IsConsistSavedData;
         var position = restore ? data.LastPosition : Transform.Position;
+        if (restore && !(position.Y > levelReferences.KillHeight))
+        {
+            Log.Warning($"The saved ball position {position} is below the level's kill height {levelReferences.KillHeight}; the ball starts at {SceneObject.Name} instead.");
+            position = Transform.Position;
+        }
         int experience = restore ? data.Experience : 0;
         var clone = objectInstantiator.Instantiate(ballTemplate, position, Transform.Rotation);
         SpawnedBall = clone?.GetComponent<Ball>();

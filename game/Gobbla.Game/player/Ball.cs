@@ -5,9 +5,9 @@ using QuillonInject;
 namespace Gobbla.Player;
 
 /// <summary>
-/// The player's ball: the root of the rig, owner of its movement, abilities, experience and radius, announcer of
-/// stage changes. Its physical body (with the collector) leaves the rig for the level's root when injected, and the
-/// anchor point keeps the rig's root on the ground under it.
+/// The player's ball: the root of the rig, owner of its movement, abilities, experience, radius and fall recovery,
+/// announcer of stage changes. Its physical body (with the collector) leaves the rig for the level's root when
+/// injected, and the anchor point keeps the rig's root on the ground under it.
 /// </summary>
 public class Ball : Behaviour
 {
@@ -19,6 +19,7 @@ public class Ball : Behaviour
     [EditorField] PlayerRadiusController radiusController = new();
     [EditorField] AnchorPoint? anchorPoint;
     [EditorField] Collector? collector;
+    [EditorField] PlayerFallRecovery fallRecovery = new();
     readonly PlayerExperienceController experienceController = new();
 
     public PlayerAbilitiesController AbilitiesController => abilitiesController;
@@ -33,6 +34,8 @@ public class Ball : Behaviour
 
     public Collector? Collector => collector;
 
+    public PlayerFallRecovery FallRecovery => fallRecovery;
+
     /// <summary>Raised on every change of stage with (new stage, its number, the number before).</summary>
     public GameEvent<ExperienceStage, int, int> OnExperienceStageChangedEvent { get; } = new();
 
@@ -44,6 +47,7 @@ public class Ball : Behaviour
     {
         objectInjector.InjectDependencies(abilitiesController);
         objectInjector.InjectDependencies(movementController);
+        objectInjector.InjectDependencies(fallRecovery);
     }
 
     protected override void Awake()
@@ -61,12 +65,20 @@ public class Ball : Behaviour
         movementController.InitializeBaseComponent(this);
         experienceController.InitializeBaseComponent(this);
         radiusController.InitializeBaseComponent(this);
+        fallRecovery.InitializeBaseComponent(this);
         levelReferences?.SetPlayer(this);
     }
 
     protected override void FixedUpdate()
     {
-        if (movementController.IsAttached) movementController.PhysicsStep();
+        if (!movementController.IsAttached) return;
+        fallRecovery.PhysicsStep();
+        movementController.PhysicsStep();
+    }
+
+    protected override void Update()
+    {
+        if (fallRecovery.IsAttached) fallRecovery.Update();
     }
 
     internal void UpdateStage(ExperienceStage stage, int previousStageNumber)
@@ -91,6 +103,7 @@ public class Ball : Behaviour
         movementController.Dispose();
         experienceController.Dispose();
         radiusController.Dispose();
+        fallRecovery.Dispose();
         OnExperienceStageChangedEvent.Clear();
     }
 }

@@ -138,4 +138,38 @@ internal static class GeometryMath
     }
 
     public static bool NearlyIdentity(Quaternion q) => MathF.Abs(q.W) > 0.9999999f;
+
+    /// <summary>
+    /// The contact of a sphere with an oriented box: the box's point nearest the sphere's centre, the unit normal from
+    /// the box toward the sphere, and the penetration (negative while apart). A centre inside the box leaves by the
+    /// nearest face.
+    /// </summary>
+    public static void SphereBoxContact(Vector3 sphereCenter, float radius, Vector3 boxCenter, Quaternion boxRotation, Vector3 half,
+        out Vector3 onBox, out Vector3 normal, out float penetration)
+    {
+        var local = Vector3.Transform(sphereCenter - boxCenter, Quaternion.Conjugate(boxRotation));
+        var clamped = Vector3.Clamp(local, -half, half);
+        var d = local - clamped;
+        float d2 = d.LengthSquared();
+        Vector3 localNormal;
+        if (d2 > 1e-12f)
+        {
+            float distance = MathF.Sqrt(d2);
+            localNormal = d / distance;
+            penetration = radius - distance;
+        }
+        else
+        {
+            // inside: out through the face nearest the centre
+            var depth = half - Vector3.Abs(local);
+            int axis = depth.X <= depth.Y && depth.X <= depth.Z ? 0 : depth.Y <= depth.Z ? 1 : 2;
+            float sign = local[axis] < 0f ? -1f : 1f;
+            localNormal = Vector3.Zero;
+            localNormal[axis] = sign;
+            clamped[axis] = sign * half[axis];
+            penetration = radius + depth[axis];
+        }
+        onBox = boxCenter + Vector3.Transform(clamped, boxRotation);
+        normal = Vector3.Transform(localNormal, boxRotation);
+    }
 }

@@ -863,7 +863,35 @@ public sealed partial class PhysicsWorld : IPhysicsStep, IDisposable
                 ba.Restitution = restitution;
                 bb.Restitution = restitution;
             }
+            if (shapeA is SphereColliderShape sa && shapeB is BoxColliderShape xb) SphereBox(sa, xb, true, ref pointA, ref pointB, ref normal, ref penetration);
+            else if (shapeA is BoxColliderShape xa && shapeB is SphereColliderShape sb) SphereBox(sb, xa, false, ref pointA, ref pointB, ref normal, ref penetration);
             return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        /// <summary>
+        /// Replaces the general solver's sphere-box contact by the exact one. Against a box much larger than the sphere
+        /// (a ground, a hedge) the general solver's normal tilts by a little every step, and a big ball hops along it.
+        /// The normal pushes shape B, so it points from A to B; the points are each shape's deepest (or nearest) one.
+        /// </summary>
+        static void SphereBox(SphereColliderShape sphere, BoxColliderShape box, bool sphereIsA, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var sb = sphere.RigidBody;
+            var bb = box.RigidBody;
+            GeometryMath.SphereBoxContact(sb.Position.ToN(), sphere.Radius, bb.Position.ToN(), bb.Orientation.ToN(), box.Size.ToN() * 0.5f,
+                out var onBox, out var toSphere, out penetration);
+            var onSphere = sb.Position.ToN() - toSphere * sphere.Radius;
+            if (sphereIsA)
+            {
+                pointA = onSphere.ToJ();
+                pointB = onBox.ToJ();
+                normal = (-toSphere).ToJ();
+            }
+            else
+            {
+                pointA = onBox.ToJ();
+                pointB = onSphere.ToJ();
+                normal = toSphere.ToJ();
+            }
         }
     }
 }

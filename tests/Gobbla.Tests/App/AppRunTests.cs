@@ -102,6 +102,8 @@ public class AppRunTests
         var position = root.GetProperty("position").EnumerateArray().Select(p => p.GetSingle()).ToArray();
         Assert.Equal(3, position.Length);
         Assert.All(position, p => Assert.True(float.IsFinite(p)));
+        Assert.True(position[1] > 0f, $"the ball ended below the ground at {string.Join(", ", position)}");
+        Assert.Equal(0, root.GetProperty("recoveries").GetInt32());
         Assert.True(experience >= 0);
         // fifty seconds of autoplay on the first level reach the third stage and a hundred objects
         (int minStage, int minCollected) = (2, 100);

@@ -25,16 +25,7 @@ public class ShippedLevelsTests : IDisposable
     public void TheBallRollsThroughTheLevelAndCollectsItsProps(int level)
     {
         using var log = Log.Capture();
-        Assert.NotNull(GameBoot.Start(host, ContentFolder.Path, data.Path));
-        var loader = GameManager.Instance!.LevelLoader;
-        Assert.True(host.RunUntil(() => loader.SpawnedObject != null && !loader.IsLoading, 600));
-        if (level != 0)
-        {
-            loader.LoadLevel(level);
-            Assert.True(host.RunUntil(() => !loader.IsLoading, 600));
-        }
-        Ball? ball = null;
-        Assert.True(host.RunUntil(() => (ball = loader.SpawnedObject?.GetComponentInChildren<PlayerSpawnPoint>()?.SpawnedBall) != null, 120));
+        var (loader, ball) = Play(level);
         var props = loader.SpawnedObject!.GetComponentsInChildren<Collectable>();
         Assert.Equal(12, props.Length);
         var joystick = GlobalDependencyScope.ObjectResolver.Resolve<JoystickDirection>()!;
@@ -56,4 +47,69 @@ public class ShippedLevelsTests : IDisposable
         Assert.Equal(12, host.Haptics.Count(HapticPreset.LightImpact));
         Assert.Empty(log.Errors);
     }
+
+    /// <summary>Boots the shipped game and plays the level (counted from 0) until its ball has spawned.</summary>
+    (LevelLoader Loader, Ball Ball) Play(int level)
+    {
+        Assert.NotNull(GameBoot.Start(host, ContentFolder.Path, data.Path));
+        var loader = GameManager.Instance!.LevelLoader;
+        Assert.True(host.RunUntil(() => loader.SpawnedObject != null && !loader.IsLoading, 600));
+        if (level != 0)
+        {
+            loader.LoadLevel(level);
+            Assert.True(host.RunUntil(() => !loader.IsLoading, 600));
+        }
+        Ball? ball = null;
+        Assert.True(host.RunUntil(() => (ball = loader.SpawnedObject?.GetComponentInChildren<PlayerSpawnPoint>()?.SpawnedBall) != null, 120));
+        return (loader, ball!);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ABallOfTheLastStageDashingAtEveryWallStaysInsideTheLevelAndOnTheGround(int level)
+    {
+        using var log = Log.Capture();
+        var (loader, ball) = Play(level);
+        var table = ball.ExperienceController.Table;
+        ball.ExperienceController.SetStageByNumber(table.StageCount - 1);
+        float radius = ball.RadiusController.Radius;
+        Assert.Equal(table.Stages[^1].BallRadius, radius);
+        var root = loader.SpawnedObject!;
+        var ground = root.Transform.Find("Ground")!.GetComponent<Collider>()!.Bounds;
+        var walls = root.GetComponentsInChildren<Collider>().Where(c => c.Name.StartsWith("Wall")).Select(c => c.Bounds).ToArray();
+        float top = root.GetComponentsInChildren<Collider>().Where(c => c.Name.StartsWith("Bound")).Min(c => c.Bounds.Max.Y);
+        ball.MovementController.CameraTransform = null; // the stick steers along the world's axes
+        var joystick = GlobalDependencyScope.ObjectResolver.Resolve<JoystickDirection>()!;
+        var body = ball.MovementController.Rigidbody!;
+        int dashes = 0;
+        ball.OnDashEvent.Add(() => dashes++);
+
+        foreach (var heading in new[] { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ })
+        {
+            // the inner face of the wall ahead
+            float face = walls.Where(w => Vector3.Dot(w.Center - ground.Center, heading) > 0f && Vector3.Dot(Abs(heading), w.Extents) < Vector3.Dot(Abs(new Vector3(heading.Z, 0, heading.X)), w.Extents))
+                .Min(w => Vector3.Dot(w.Center, heading) - Vector3.Dot(Abs(heading), w.Extents));
+            float reached = float.NegativeInfinity;
+            joystick.SetValue(new Vector2(heading.X, heading.Z));
+            for (int frame = 0; frame < 480; frame++)
+            {
+                ball.AbilitiesController.DoDash(); // taken whenever the dash is ready
+                host.Frame(1f / 60f);
+                var p = body.Position;
+                Assert.True(p.X > ground.Min.X && p.X < ground.Max.X && p.Z > ground.Min.Z && p.Z < ground.Max.Z, $"the ball left the ground's area at {p} heading {heading}");
+                Assert.True(p.Y > ground.Max.Y, $"the ball is below the ground at {p}");
+                Assert.True(p.Y < top - radius, $"the ball was thrown up to {p}, over the bounds' top at {top}");
+                reached = MathF.Max(reached, Vector3.Dot(p, heading));
+            }
+            Assert.True(reached > face - radius - 1f, $"the ball heading {heading} got to {reached}, the wall's face is at {face}");
+        }
+        Assert.True(dashes >= 20, $"{dashes} dashes");
+        Assert.Equal(0, ball.FallRecovery.RecoveryCount);
+        Assert.Empty(log.Errors);
+    }
+
+    static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 }

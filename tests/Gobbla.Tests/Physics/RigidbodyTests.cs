@@ -64,6 +64,35 @@ public class RigidbodyTests
     }
 
     [Theory]
+    [InlineData(5.5f, 400f)]
+    [InlineData(5.5f, 140f)]
+    [InlineData(2.2f, 4000f)]
+    public void ABigSpinningBallStaysOnALargeGroundWithoutHopping(float radius, float groundSize)
+    {
+        var host = new Host();
+        Ground(host, size: groundSize);
+        var ball = Ball(host, new Vector3(0f, radius, -groundSize / 2f + 2f * radius), radius, mass: 1000f * radius * radius);
+        ball.MaxAngularVelocity = 20f;
+        ball.ContinuousCollision = true;
+        var spinner = ball.SceneObject.AddComponent<Spinner>();
+        spinner.Body = ball;
+        spinner.Spin = new Vector3(20f, 0f, 0f);
+
+        float highest = float.MinValue, lowest = float.MaxValue;
+        for (int i = 0; i < 300 && ball.Position.Z < groundSize / 2f - 2f * radius; i++)
+        {
+            host.Frame(Step);
+            highest = MathF.Max(highest, ball.Position.Y);
+            lowest = MathF.Min(lowest, ball.Position.Y);
+        }
+
+        Assert.True(ball.Velocity.Z > 20f, $"rolled at only {ball.Velocity.Z} m/s");
+        // a blip of a few centimetres when the spin first bites, no hops of a metre
+        Assert.InRange(highest, radius - 0.02f, 1.02f * radius);
+        Assert.InRange(lowest, radius - 0.02f, 1.02f * radius);
+    }
+
+    [Theory]
     [InlineData("sphere", 0.5f, false)]
     [InlineData("box", 0.4f, false)]
     [InlineData("capsule", 1f, false)]

@@ -27,7 +27,8 @@ public sealed class BallFixture : IDisposable
 
     readonly FlowFixture game = new(levels: 1);
 
-    public BallFixture(string? objects = null, string? stages = DefaultStages, string ground = FlatGround, IReadOnlyDictionary<string, string>? files = null)
+    /// <param name="levelFields">More fields of the level's controller, written after the others (", \"killHeight\": -5").</param>
+    public BallFixture(string? objects = null, string? stages = DefaultStages, string ground = FlatGround, IReadOnlyDictionary<string, string>? files = null, string levelFields = "")
     {
         var content = game.Content;
         foreach (var (path, text) in files ?? new Dictionary<string, string>()) content.Write(path, text);
@@ -63,7 +64,7 @@ public sealed class BallFixture : IDisposable
               ],
               "children": [CHILDREN]
             }
-            """.Replace("CHILDREN", string.Join(",\n", children)).Replace("TABLE", stages == null ? "" : ", \"playerExperienceStageTable\": {\"asset\": \"stages.json\"}"));
+            """.Replace("CHILDREN", string.Join(",\n", children)).Replace("TABLE", (stages == null ? "" : ", \"playerExperienceStageTable\": {\"asset\": \"stages.json\"}") + levelFields));
         Host = game.Boot();
         Host.RunFrames(2);
         // ready as soon as the ball is there: before its first scan, while the fade may still be lifting
