@@ -73,6 +73,7 @@ public sealed class AutoplayBot : Behaviour
     double nextTap;
     readonly List<FinishTrigger> finishSearch = new(2);
     readonly List<ChallengePortal> portalSearch = new(4);
+    readonly HashSet<int> visitedPortals = new();
 
     /// <summary>Pointer id of the bot's taps, clear of the mouse and the window's touches.</summary>
     public const int TapPointerId = InputState.MaxPointers - 1;
@@ -182,7 +183,7 @@ public sealed class AutoplayBot : Behaviour
             {
                 // stop inside and wait for it to open; give it up after a while (something may keep the ball rolling)
                 if (portalReached == 0) portalReached = now;
-                if (now - portalReached > 8) portalVisited = true;
+                if (now - portalReached > 8) MarkPortalVisited();
                 HoldStill(joystick);
                 return;
             }
@@ -251,22 +252,35 @@ public sealed class AutoplayBot : Behaviour
         return false;
     }
 
-    /// <summary>The finish once the stars are earned or the time is spent; a portal now and then; else nothing (collect).</summary>
+    /// <summary>
+    /// Once the level's first star is earned: a challenge portal not yet visited in this run (after a minute of play),
+    /// then the finish; the finish also when the time is spent. Otherwise nothing: collect.
+    /// </summary>
     Transform? ChooseGoal(double now)
     {
-        if (Exists(portal) && !portalVisited && portal!.CanBeActivated && !portal.IsActivated && now - levelStarted > portalAfter)
+        bool starred = level != null && level.StarRatingHandler.GetCurrentStarRating() >= 1;
+        if (Exists(portal) && portal!.IsActivated) MarkPortalVisited();
+        bool portalPending = Exists(portal) && !portalVisited;
+        if (portalPending && starred && portal!.CanBeActivated && now - levelStarted > portalAfter)
         {
             Goal = "portal";
             return portal.Transform;
         }
         if (Exists(finish) && level != null && level.FinishCondition == FinishCondition.Trigger
-            && (level.StarRatingHandler.GetCurrentStarRating() >= 1 || now - levelStarted > finishAfter))
+            && ((starred && !portalPending) || now - levelStarted > finishAfter))
         {
             Goal = "finish";
             return finish!.Transform;
         }
         Goal = "collect";
         return null;
+    }
+
+    void MarkPortalVisited()
+    {
+        if (portalVisited || portal == null) return;
+        portalVisited = true;
+        visitedPortals.Add((GameManager.Instance?.LevelLoader.CurrentLevelIndex ?? 0) * 100 + portal.ChallengeNumber);
     }
 
     void HoldStill(JoystickDirection joystick)
@@ -297,6 +311,7 @@ public sealed class AutoplayBot : Behaviour
         int levelIndex = GameManager.Instance?.LevelLoader.CurrentLevelIndex ?? 0;
         foreach (var p in portalSearch)
         {
+            if (visitedPortals.Contains(levelIndex * 100 + p.ChallengeNumber)) continue;
             if (saved != null && saved.TryGetSavedChallengeDataByLevelAndChallengeNumber(levelIndex, p.ChallengeNumber - 1, out var record) && record.StarCount > 0) continue;
             portal = p;
             break;
