@@ -57,19 +57,9 @@ public sealed class DeliveryBarAbovePlayer : Behaviour
             target = null;
             return;
         }
-        var host = Scene.Host;
-        var camera = host?.Rendering.MainCamera;
         var rect = SceneObject.GetComponent<RectTransform>();
-        var canvasRect = rect?.ParentRect;
-        if (camera == null || rect == null || canvasRect == null) return;
-        var top = target.Position + new Vector3(0f, collector!.Radius, 0f);
-        var viewport = camera.WorldToViewportPoint(top);
-        if (viewport.Z <= 0f) return;
-        // viewport y runs down from the top; canvas units run up from the centre
-        var size = canvasRect.Size;
-        var local = new Vector2((viewport.X - 0.5f) * size.X, (0.5f - viewport.Y) * size.Y + lift);
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        if (rect.AnchoredPosition != local) rect.AnchoredPosition = local;
+        if (rect == null) return;
+        UIElements.ScreenProjection.TryPlace(rect, Scene.Host, target.Position + new Vector3(0f, collector!.Radius, 0f), lift, out _);
     }
 
     protected override void OnDestroy() => UpdateTransmitter.OnLateUpdate.Remove(positionUpdate);
