@@ -28,6 +28,7 @@ public sealed class RaylibInput : IInputSource
         (GameKey.M, KeyboardKey.M), (GameKey.P, KeyboardKey.P),
         (GameKey.Up, KeyboardKey.Up), (GameKey.Down, KeyboardKey.Down), (GameKey.Left, KeyboardKey.Left), (GameKey.Right, KeyboardKey.Right),
         (GameKey.Space, KeyboardKey.Space), (GameKey.Escape, KeyboardKey.Escape), (GameKey.Enter, KeyboardKey.Enter),
+        (GameKey.Enter, KeyboardKey.KpEnter),
         (GameKey.Tab, KeyboardKey.Tab), (GameKey.Backspace, KeyboardKey.Backspace),
         (GameKey.LeftShift, KeyboardKey.LeftShift), (GameKey.RightShift, KeyboardKey.RightShift), (GameKey.LeftControl, KeyboardKey.LeftControl),
         (GameKey.F1, KeyboardKey.F1), (GameKey.F2, KeyboardKey.F2), (GameKey.F3, KeyboardKey.F3), (GameKey.F11, KeyboardKey.F11), (GameKey.F12, KeyboardKey.F12),
@@ -44,6 +45,8 @@ public sealed class RaylibInput : IInputSource
     ];
 
     readonly Dictionary<int, GameKey> byKeyCode = new();
+    // a game key held through any of its keys (Enter and the keypad's Enter)
+    readonly bool[] heldKeys = new bool[Enum.GetValues<GameKey>().Length];
 
     public RaylibInput()
     {
@@ -75,7 +78,9 @@ public sealed class RaylibInput : IInputSource
         input.SetPointer(InputState.MousePointerId, ToUi(GetMousePosition()), mouseDown);
         input.EndFeed();
 
-        foreach (var (game, key) in KeyMap) input.SetKey(game, IsKeyDown(key));
+        Array.Clear(heldKeys);
+        foreach (var (game, key) in KeyMap) heldKeys[(int)game] |= IsKeyDown(key);
+        foreach (var (game, _) in KeyMap) input.SetKey(game, heldKeys[(int)game]);
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
             if (byKeyCode.TryGetValue(code, out var game)) input.TapKey(game);
 

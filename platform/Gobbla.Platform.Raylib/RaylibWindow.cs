@@ -67,6 +67,7 @@ public static class RaylibWindow
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady()) return new WindowRunResult(0, false, "the window could not be opened");
+        SetExitKey(KeyboardKey.Null); // Escape pauses the game; the window closes by its close button
 
         if (options.FitToScreen) FitToMonitor(options.Width, options.Height);
         SetWindowMinSize(180, 320);

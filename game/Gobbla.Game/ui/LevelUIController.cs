@@ -8,18 +8,31 @@ namespace Gobbla.UIElements;
 /// </summary>
 public sealed class LevelUIController : Behaviour
 {
+    /// <summary>The panel that sells the level's upgrades before play.</summary>
+    [EditorField] ULevelUpgrades? levelUpgrades;
+    /// <summary>The views of the level's rules (the countdown).</summary>
+    [EditorField] ULevelRules? levelRules;
+    /// <summary>The results screen.</summary>
+    [EditorField] UWin? winScreen;
+
     bool isChallenge;
 
     public bool IsChallenge => isChallenge;
 
-    /// <summary>Called by the level controller once the level is set up.</summary>
+    public ULevelUpgrades? LevelUpgrades => levelUpgrades;
+
+    public ULevelRules? LevelRules => levelRules;
+
+    public UWin? WinScreen => winScreen;
+
+    /// <summary>Called by the level controller once the level is set up, before it may start gameplay at once.</summary>
     public void Initialize(bool challenge)
     {
         isChallenge = challenge;
+        levelUpgrades?.Initialize();
+        levelRules?.Initialize();
     }
 
     /// <summary>Called by the level controller on a win.</summary>
-    public void ActivateWinScreen(ISetStarsCountData? setStarsCountData)
-    {
-    }
+    public void ActivateWinScreen(ISetStarsCountData? setStarsCountData) => winScreen?.Activate(isChallenge, setStarsCountData);
 }

@@ -82,6 +82,8 @@ public class ShippedLevelsTests : IDisposable
         var walls = root.GetComponentsInChildren<Collider>().Where(c => c.Name.StartsWith("Wall")).Select(c => c.Bounds).ToArray();
         float top = root.GetComponentsInChildren<Collider>().Where(c => c.Name.StartsWith("Bound")).Min(c => c.Bounds.Max.Y);
         ball.MovementController.CameraTransform = null; // the stick steers along the world's axes
+        // the finish would end the level (and slow the world down for the results screen) on the way to its wall
+        foreach (var finish in root.GetComponentsInChildren<FinishTrigger>()) finish.SceneObject.SetActive(false);
         var joystick = GlobalDependencyScope.ObjectResolver.Resolve<JoystickDirection>()!;
         var body = ball.MovementController.Rigidbody!;
         int dashes = 0;
