@@ -71,6 +71,8 @@ public sealed class AutoplayBot : Behaviour
     double portalReached;
     double levelStarted;
     double nextTap;
+    int purchases;
+    LevelController? purchasesIn;
     readonly List<FinishTrigger> finishSearch = new(2);
     readonly List<ChallengePortal> portalSearch = new(4);
     readonly HashSet<int> visitedPortals = new();
@@ -123,9 +125,12 @@ public sealed class AutoplayBot : Behaviour
             FindGoals(now);
         }
         if (level != null && level.IsLevelEnded) return;
-        if (Exists(portal) && portal!.IsOpening)
+        if (Exists(portal) && portal!.IsOpening && Goal == "portal")
         {
-            HoldStill(joystick);
+            var offset = portal.Transform.Position - body!.Position;
+            offset.Y = 0f;
+            float d = offset.Length();
+            Steer(joystick, PortalApproach(d > 1e-4f ? offset / d : Vector3.Zero, d));
             return;
         }
 
@@ -169,23 +174,12 @@ public sealed class AutoplayBot : Behaviour
             direction.Y = 0f;
             float length = direction.Length();
             direction = length > 1e-4f ? direction / length : wanderDirection;
-            // roll up to a portal gently, against the ball's way, so that it stops inside rather than rolling through
-            if (Goal == "portal" && length < 10f)
+            // roll up to a portal gently and brake against the ball's own way, so that it comes to rest inside
+            if (Goal == "portal" && length < 14f)
             {
-                var velocity = ball!.MovementController.Rigidbody?.Velocity ?? Vector3.Zero;
-                velocity.Y = 0f;
-                var wanted = direction * MathF.Min(length * 0.6f, 6f);
-                var correction = wanted - velocity;
-                float c = correction.Length();
-                direction = c > 1e-3f ? correction / c * MathF.Min(1f, c / 4f) : Vector3.Zero;
-            }
-            if (Goal == "portal" && length < 1.5f)
-            {
-                // stop inside and wait for it to open; give it up after a while (something may keep the ball rolling)
                 if (portalReached == 0) portalReached = now;
-                if (now - portalReached > 8) MarkPortalVisited();
-                HoldStill(joystick);
-                return;
+                if (now - portalReached > 20) MarkPortalVisited(); // something keeps the ball from settling: give up
+                direction = PortalApproach(direction, length);
             }
         }
         else if (target != null)
@@ -244,12 +238,40 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Taps made on the views so far.</summary>
     public int TapCount { get; private set; }
 
-    bool HasUpgradePanel() => false;
+    const int MaxPurchasesPerLevel = 4;
 
+    bool HasUpgradePanel() => LevelView()?.LevelUpgrades is { IsShown: true };
+
+    UIElements.LevelUIController? LevelView() =>
+        GameManager.Instance?.LevelLoader.SpawnedObject?.GetComponent<LevelController>()?.LevelUIController;
+
+    /// <summary>Where to tap on this screen: an upgrade it can afford, else the primary button of the panel on top.</summary>
     bool TryFindTap(string screen, out Vector2 at)
     {
         at = default;
-        return false;
+        if (screen == GameScreen.Upgrades
+            && LevelView()?.LevelUpgrades is { IsShown: true } panel
+            && GameManager.Instance?.LevelLoader.SpawnedObject?.GetComponent<LevelController>() is { } controller)
+        {
+            if (!ReferenceEquals(controller, purchasesIn))
+            {
+                purchasesIn = controller;
+                purchases = 0;
+            }
+            foreach (var offer in panel.UpgradeButtons)
+            {
+                if (purchases >= MaxPurchasesPerLevel) break;
+                if (offer == null || !offer.SceneObject.ActiveInHierarchy || offer.UpgradeData == null) continue;
+                if (!controller.LevelUpgradesHandler.CanUpgrade(offer.UpgradeData)) continue;
+                if (offer.GetComponent<Button>() is not { } buy || !buy.IsInteractable()) continue;
+                purchases++;
+                at = buy.RectTransform.ScreenRect.Center;
+                return true;
+            }
+        }
+        if (!UIElements.PrimaryButtonKey.TryGetTopmost(Scene, out var button)) return false;
+        at = button.RectTransform.ScreenRect.Center;
+        return true;
     }
 
     /// <summary>
@@ -283,12 +305,15 @@ public sealed class AutoplayBot : Behaviour
         visitedPortals.Add((GameManager.Instance?.LevelLoader.CurrentLevelIndex ?? 0) * 100 + portal.ChallengeNumber);
     }
 
-    void HoldStill(JoystickDirection joystick)
+    /// <summary>A stick that asks for a speed falling to nothing at the portal's centre, against the ball's own motion.</summary>
+    Vector3 PortalApproach(Vector3 toward, float distance)
     {
-        if (!isSteering) return;
-        isSteering = false;
-        joystick.SetValue(Vector2.Zero);
-        joystick.DoJoystickUp();
+        var velocity = ball!.MovementController.Rigidbody?.Velocity ?? Vector3.Zero;
+        velocity.Y = 0f;
+        var wanted = toward * MathF.Min(distance * 0.8f, 8f);
+        var correction = wanted - velocity;
+        float c = correction.Length();
+        return c > 1e-3f ? correction / c * MathF.Min(1f, c / 4f) : Vector3.Zero;
     }
 
     /// <summary>The level's finish and one portal whose challenge has no stars yet.</summary>

@@ -55,6 +55,15 @@ public sealed class PrimaryButtonKey : Behaviour
         FindTopmost(registry.Keys)?.button!.Press();
     }
 
+    /// <summary>The button Enter would press now in <paramref name="scene"/>: the one of the panel on top.</summary>
+    public static bool TryGetTopmost(Scene scene, out Button button)
+    {
+        button = null!;
+        if (!Registries.TryGetValue(scene, out var registry) || FindTopmost(registry.Keys) is not { } key) return false;
+        button = key.button!;
+        return true;
+    }
+
     static PrimaryButtonKey? FindTopmost(List<PrimaryButtonKey> keys)
     {
         PrimaryButtonKey? best = null;

@@ -187,7 +187,8 @@ public class AppRunTests
         {
             string[] run = ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppProcess.Dll, "--hidden", "--frames", "120", "--fixed-dt", "0.016667",
                 "--screenshot", shot, "--summary", "--data-dir", Path.Combine(dir, "data")];
-            if (mode == "--demo") run = [.. run, "--demo"];
+            // the game's level opens with its upgrade panel over the lower half: the bot presses go, as a player would
+            run = mode == "--demo" ? [.. run, "--demo"] : [.. run, "--autoplay"];
             var (code, stdout, stderr) = AppProcess.Run("xvfb-run", run);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             using (var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]))
