@@ -4,7 +4,7 @@ namespace Gobbla.Platform;
 
 /// <summary>
 /// Base of the widgets the player works (buttons, sliders): the interactable flag, the canvas groups' say,
-/// and the colour tints of the pressed and disabled looks on a target graphic.
+/// and the colour tints of the hovered, pressed and disabled looks on a target graphic.
 /// </summary>
 public abstract class Selectable : Behaviour
 {
@@ -12,6 +12,8 @@ public abstract class Selectable : Behaviour
     [EditorField] Graphic? targetGraphic;
     [EditorField] Rgba normalColor = Rgba.White;
     [EditorField] Rgba pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>The tint while the mouse is over the widget (above 1 brightens it).</summary>
+    [EditorField] Rgba highlightedColor = new(1.12f, 1.12f, 1.12f, 1f);
     [EditorField] Rgba disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     RectTransform? rect;
@@ -36,6 +38,11 @@ public abstract class Selectable : Behaviour
 
     public Rgba DisabledColor { get => disabledColor; set => disabledColor = value; }
 
+    public Rgba HighlightedColor { get => highlightedColor; set => highlightedColor = value; }
+
+    /// <summary>The mouse is over this widget (touches never hover).</summary>
+    public bool IsHovered { get; internal set; }
+
     public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>Interactable itself, and no canvas group above says otherwise.</summary>
@@ -56,6 +63,7 @@ public abstract class Selectable : Behaviour
     protected override void OnDisable()
     {
         pressingPointers = 0;
+        IsHovered = false;
         ApplyLook();
     }
 
@@ -64,7 +72,7 @@ public abstract class Selectable : Behaviour
     {
         var g = TargetGraphic;
         if (g == null) return;
-        g.Tint = !IsInteractable() ? disabledColor : IsPressed ? pressedColor : normalColor;
+        g.Tint = !IsInteractable() ? disabledColor : IsPressed ? pressedColor : IsHovered ? highlightedColor : normalColor;
     }
 }
 

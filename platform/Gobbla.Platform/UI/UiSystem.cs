@@ -260,6 +260,7 @@ public sealed class UiSystem
         UpdateLayout();
 
         var pointers = input.PointerSlots;
+        Selectable? mouseOver = null;
         for (int i = 0; i < pointerData.Length; i++) pointerData[i].Seen = false;
         for (int i = 0; i < pointers.Length; i++)
         {
@@ -272,6 +273,7 @@ public sealed class UiSystem
             data.Delta = p.Delta;
             var hit = Raycast(p.Position);
             data.Hovered = hit;
+            if (p.Id == InputState.MousePointerId && hit != null) mouseOver = hit.SceneObject.GetComponentInParent<Selectable>();
 
             if (p.Pressed) BeginPress(data, hit, p);
             if (data.IsPressed) Move(data);
@@ -289,6 +291,8 @@ public sealed class UiSystem
             }
         }
 
+        SetHovered(mouseOver);
+
         // Pointers that vanished without a release (the feeder lost them) end their press quietly.
         for (int i = 0; i < pointerData.Length; i++)
         {
@@ -297,6 +301,23 @@ public sealed class UiSystem
             if (data.IsPressed) EndPress(data, null);
             data.Tracked = false;
         }
+    }
+
+    Selectable? hovered;
+
+    /// <summary>The widget the mouse is over gets the hovered look; the one it left loses it.</summary>
+    void SetHovered(Selectable? selectable)
+    {
+        if (ReferenceEquals(selectable, hovered)) return;
+        if (hovered != null && !hovered.IsDestroyed)
+        {
+            hovered.IsHovered = false;
+            hovered.ApplyLook();
+        }
+        hovered = selectable;
+        if (hovered == null) return;
+        hovered.IsHovered = true;
+        hovered.ApplyLook();
     }
 
     void BeginPress(PointerEventData data, Graphic? hit, in Pointer p)

@@ -39,6 +39,29 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void TheMouseOverAButtonLightsItUpAndAPressDarkensItButAFingerNeverHovers()
+    {
+        var ui = new UiFixture();
+        var (button, _) = ui.Button(ui.Root, "Button", Vector2.Zero, new Vector2(200, 100));
+        var graphic = button.TargetGraphic!;
+        ui.Pointer.MoveTo(540, 960);
+        Assert.True(button.IsHovered);
+        Assert.Equal(button.HighlightedColor, graphic.Tint);
+        ui.Pointer.Press(540, 960);
+        Assert.Equal(button.PressedColor, graphic.Tint);
+        ui.Pointer.Release().MoveTo(100, 100);
+        Assert.False(button.IsHovered);
+        Assert.Equal(button.NormalColor, graphic.Tint);
+
+        var finger = new SimulatedPointer(ui.Host, id: 3);
+        finger.Press(540, 960);
+        Assert.False(button.IsHovered);
+        Assert.Equal(button.PressedColor, graphic.Tint);
+        finger.Release();
+        Assert.Equal(button.NormalColor, graphic.Tint);
+    }
+
+    [Fact]
     public void ReleaseAwayFromThePressedButtonDoesNotClick()
     {
         var ui = new UiFixture();
@@ -66,7 +89,8 @@ public class PointerRoutingTests
         Assert.Equal(0, below.Count);
         ui.Layout();
         var look = top.TargetGraphic!.Tint;
-        Assert.Equal(expectedClicks == 1 ? top.NormalColor : top.DisabledColor, look);
+        // the mouse stays over the button it clicked, which shows it
+        Assert.Equal(expectedClicks == 1 ? top.HighlightedColor : top.DisabledColor, look);
     }
 
     [Theory]
