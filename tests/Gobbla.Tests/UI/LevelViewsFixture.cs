@@ -22,7 +22,8 @@ public sealed class LevelViewsFixture : IDisposable
     /// <param name="upgrades">The upgrade assets of the level and the challenge, by file name under assets/upgrades.</param>
     /// <param name="timeLimit">The countdown in seconds; none when null.</param>
     /// <param name="stars">Collected objects needed for one, two and three stars.</param>
-    public LevelViewsFixture(string[]? upgrades = null, float? timeLimit = null, (int One, int Two, int Three) stars = default, int levels = 2)
+    /// <param name="moreFields">More fields of the level's controller, as JSON members.</param>
+    public LevelViewsFixture(string[]? upgrades = null, float? timeLimit = null, (int One, int Two, int Three) stars = default, int levels = 2, string moreFields = "")
     {
         Game = new FlowFixture(levels);
         var shipped = ContentFolder.Path;
@@ -38,11 +39,11 @@ public sealed class LevelViewsFixture : IDisposable
         var containers = string.Join(",", Enumerable.Range(0, levels).Select(i => $$"""{"asset": "data/level{{i}}.json"}"""));
         Game.Content.Write("game.json", """{"type": "GameConfig", "fields": {"levelDataContainers": [""" + containers
             + """], "levelUITemplate": {"asset": "templates/level-ui.json"}}}""");
-        Game.Content.Write("levels/level0.json", Level("Level0", "Meadow Run", upgrades, timeLimit, stars));
-        Game.Content.Write("challenges/c0.json", Level("Challenge0", "Meadow Dash", upgrades, timeLimit, stars));
+        Game.Content.Write("levels/level0.json", Level("Level0", "Meadow Run", upgrades, timeLimit, stars, moreFields));
+        Game.Content.Write("challenges/c0.json", Level("Challenge0", "Meadow Dash", upgrades, timeLimit, stars, ""));
     }
 
-    static string Level(string name, string shownName, string[]? upgrades, float? timeLimit, (int One, int Two, int Three) stars)
+    static string Level(string name, string shownName, string[]? upgrades, float? timeLimit, (int One, int Two, int Three) stars, string moreFields)
     {
         var fields = new List<string>
         {
@@ -54,6 +55,7 @@ public sealed class LevelViewsFixture : IDisposable
             fields.Add("\"levelUpgradesHandler\": {\"upgradeDatas\": [" + string.Join(", ", upgrades.Select(u => $"{{\"asset\": \"assets/upgrades/{u}.json\"}}")) + "]}");
         if (timeLimit is { } limit)
             fields.Add($"\"levelRulesHandler\": {{\"timeRule\": {{\"isEnabled\": true, \"timeLimit\": {limit.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}}}");
+        if (moreFields.Length > 0) fields.Add(moreFields);
         var controllerFields = "{" + string.Join(", ", fields) + "}";
         return """
             {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gobbla.Level;
 using Gobbla.Platform;
 using Gobbla.UIElements;
@@ -97,6 +98,62 @@ public class WinScreenTests
         LevelViewsFixture.ButtonLabelled(LevelViewsFixture.Loader.SpawnedObject!, "▶ Play").Press();
         game.RunUntilLoaded();
         Assert.Equal("Level1(Clone)", game.Playing);
+    }
+
+    /// <summary>The three ways a level is won, each played to the end: one results screen, the stars kept, Next moves on.</summary>
+    [Theory]
+    [InlineData("trigger")]
+    [InlineData("stage")]
+    [InlineData("countdown")]
+    public void EachWayOfWinningShowsTheScreenOnceAndNextMovesOnToTheNextLevel(string way)
+    {
+        using var game = new LevelViewsFixture(stars: (1, 2, 50), timeLimit: way == "countdown" ? 2f : null,
+            moreFields: way == "stage" ? "\"finishCondition\": \"PlayerStage\", \"finishOnPlayerStageHandler\": {\"playerStage\": 2}" : "").Boot();
+        var account = game.Account;
+        var controller = game.Controller!;
+        int ends = 0;
+        controller.OnLevelEndEvent.Add(_ => ends++);
+        // two objects on the ball's record: two stars
+        account.SavedPlayerData.AddCollectable(501, Vector3.Zero, Quaternion.Identity);
+        account.SavedPlayerData.AddCollectable(502, Vector3.Zero, Quaternion.Identity);
+
+        var ball = controller.LevelReferences.Player!;
+        switch (way)
+        {
+            case "trigger":
+                game.RollIntoFinish();
+                break;
+            case "stage":
+                ball.ExperienceController.AddExperience(9);
+                Assert.False(controller.IsLevelEnded);
+                ball.ExperienceController.AddExperience(1); // the second stage, counted from 1
+                break;
+            case "countdown":
+                Assert.True(game.Host.RunUntil(() => controller.IsLevelEnded, 200));
+                Assert.Equal(0f, controller.LevelRulesHandler.TimeRule.TimeLeft);
+                break;
+        }
+        Assert.True(controller.IsLevelEnded);
+        game.Host.RunFrames(60);
+        Assert.Equal(1, ends);
+        Assert.True(game.Win.IsActivated);
+        Assert.Equal(2, game.Win.StarCount);
+
+        game.Click(game.Win.SceneObject, "Next");
+        Assert.True(account.SavedLevelsData.TryGetSavedLevelDataByLevelNumber(0, out var record));
+        Assert.Equal(2, record.StarCount);
+        Assert.Equal(1, account.CurrentLevel.Value);
+        Assert.Equal(1, account.SavedLevelsData.MaxAchievedLevelNumber);
+        game.RunUntilLoaded();
+        game.Click(LevelViewsFixture.Loader.SpawnedObject!, "▶ Play");
+        game.RunUntilLoaded();
+        Assert.Equal("Level1(Clone)", game.Playing);
+
+        // a second run on the same data folder keeps the stars and the level reached
+        var again = game.Game.Boot();
+        Assert.Equal(2, GameManager.Instance!.PlayerAccount.SavedLevelsData.GetCurrentStarCount());
+        Assert.Equal(1, GameManager.Instance.PlayerAccount.CurrentLevel.Value);
+        again.Dispose();
     }
 
     [Theory]
