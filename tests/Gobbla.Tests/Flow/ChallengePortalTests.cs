@@ -22,16 +22,11 @@ public class ChallengePortalTests : IDisposable
 
     public void Dispose() => game?.Dispose();
 
-    static LevelLoader Loader => GameManager.Instance!.LevelLoader;
+    static LevelLoader Loader => FlowFixture.Loader;
 
-    static LevelController Controller => Loader.SpawnedObject!.GetComponent<LevelController>()!;
+    static LevelController Controller => FlowFixture.Controller;
 
-    Host BootToBall()
-    {
-        var host = game.Boot();
-        Assert.True(host.RunUntil(() => !Loader.IsLoading && Loader.SpawnedObject != null && Controller.LevelReferences.Player != null, 600));
-        return host;
-    }
+    Host BootToBall() => game.BootToBall();
 
     static Rigidbody Body => Controller.LevelReferences.Player!.Collector!.Rigidbody!;
 

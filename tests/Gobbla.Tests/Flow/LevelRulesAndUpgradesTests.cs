@@ -27,16 +27,11 @@ public class LevelRulesAndUpgradesTests : IDisposable
 
     public void Dispose() => game?.Dispose();
 
-    static LevelLoader Loader => GameManager.Instance!.LevelLoader;
+    static LevelLoader Loader => FlowFixture.Loader;
 
-    static LevelController Controller => Loader.SpawnedObject!.GetComponent<LevelController>()!;
+    static LevelController Controller => FlowFixture.Controller;
 
-    Host BootToBall()
-    {
-        var host = game.Boot();
-        Assert.True(host.RunUntil(() => !Loader.IsLoading && Loader.SpawnedObject != null && Controller.LevelReferences.Player != null, 600));
-        return host;
-    }
+    Host BootToBall() => game.BootToBall();
 
     static BaseUpgradeData Upgrade(string name) => Controller.LevelUpgradesHandler.UpgradeDatas.Single(u => u.UpgradeName == name);
 

@@ -77,6 +77,19 @@ public sealed class FlowFixture : IDisposable
         return host;
     }
 
+    public static LevelLoader Loader => GameManager.Instance!.LevelLoader;
+
+    /// <summary>The controller of the level or challenge played.</summary>
+    public static Gobbla.Level.LevelController Controller => Loader.SpawnedObject!.GetComponent<Gobbla.Level.LevelController>()!;
+
+    /// <summary>Boots and runs until the first level is played and its ball exists.</summary>
+    public Host BootToBall()
+    {
+        var host = Boot();
+        Assert.True(host.RunUntil(() => !Loader.IsLoading && Loader.SpawnedObject != null && Controller.LevelReferences.Player != null, 600));
+        return host;
+    }
+
     /// <summary>A second run on the same data folder, as after a restart.</summary>
     public PlayerAccount Account(Host host) => GameManager.Instance!.PlayerAccount;
 
