@@ -89,7 +89,8 @@ public sealed class ChallengePortal : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.SceneObject.CompareTag("Player") || other.GetComponent<Collector>() == null) return;
-        StopOpening(); // the bar keeps its last fill
+        StopOpening();
+        HideBar(); // a bar left over the ball after it rolled away would say nothing to the player
     }
 
     void StopOpening()

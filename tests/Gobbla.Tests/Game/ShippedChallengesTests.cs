@@ -34,7 +34,13 @@ public class ShippedChallengesTests : IDisposable
         body.Position = portal.Transform.Position + new Vector3(0, 0.6f, 0);
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
+        // the bar over the ball fills while it waits
+        host.RunSeconds(0.6f);
+        var bar = portal.DeliveryBar!;
+        Assert.True(bar.IsShown);
+        Assert.InRange(bar.Slider!.Value, 0.25f, 0.6f);
         Assert.True(host.RunUntil(() => portal.IsActivated, 200), "the portal opened");
+        Assert.False(bar.IsShown);
         Assert.True(host.RunUntil(() => !loader.IsLoading && loader.SpawnedObject?.Name == challenge, 600));
         var controller = Controller();
         Assert.True(controller.IsChallenge);
