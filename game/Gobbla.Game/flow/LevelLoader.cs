@@ -105,7 +105,7 @@ public sealed class LevelLoader : BaseComponent<GameManager>
         var container = gameConfig.LevelDataContainers[index];
         if (container == null || !container.LevelReference.IsSet)
         {
-            Fail($"Level {index + 1} cannot be loaded: its entry in the game config has no level data (see the content check).");
+            Fail($"Level {index + 1} cannot be loaded: its entry in the game config has no level data." + ProblemsNaming($"levelDataContainers[{index}]"));
             return;
         }
         StartRoutine(ProcessLoading(container.LevelReference, true,
@@ -242,6 +242,16 @@ public sealed class LevelLoader : BaseComponent<GameManager>
         {
             isLoading = false;
         }
+    }
+
+    /// <summary>The content problems whose field or file names <paramref name="what"/>, one a line.</summary>
+    string ProblemsNaming(string what)
+    {
+        var text = "";
+        if (Library is not { } library) return text;
+        foreach (var problem in library.Problems)
+            if (problem.Field.Contains(what, StringComparison.Ordinal) || problem.File.Contains(what, StringComparison.Ordinal)) text += "\n" + problem;
+        return text;
     }
 
     static string DescribeFailure(ContentLibrary library, AssetReference reference, int problemsBefore)

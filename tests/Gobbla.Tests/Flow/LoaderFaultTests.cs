@@ -36,6 +36,7 @@ public class LoaderFaultTests
         Assert.Equal(0f, Loader.Fade!.Alpha);
         Assert.NotNull(Loader.LoadError);
         Assert.Contains("Level 1", Loader.LoadError);
+        Assert.Contains("data/level0.json", Loader.LoadError); // the content problem that names the missing file
         Assert.Contains(log.Errors, e => e.Contains("data/level0.json"));
 
         // the loader is not left busy: the other level loads
