@@ -26,6 +26,16 @@ public sealed class PauseController : Behaviour
 
     public bool IsPaused => isPaused;
 
+    /// <summary>The pause of the level being played (the last one enabled), so that nobody searches the level for it.</summary>
+    public static PauseController? Current { get; private set; }
+
+    protected override void OnEnable() => Current = this;
+
+    protected override void OnDisable()
+    {
+        if (Current == this) Current = null;
+    }
+
     /// <summary>Whether a pause may begin now: not on the results screen, not during a load, not once the level is being left.</summary>
     public bool CanPause =>
         !isLeaving && (levelController == null || !levelController.IsLevelEnded) && (levelLoader == null || !levelLoader.IsLoading);

@@ -24,7 +24,7 @@ public static class GameScreen
         var spawned = loader.SpawnedObject;
         if (spawned == null) return Loading;
         if (spawned.GetComponent<MainMenuController>() != null) return Menu;
-        if (spawned.GetComponentInChildren<PauseController>() is { IsPaused: true }) return Paused;
+        if (PauseController.Current is { IsPaused: true } pause && pause.Scene == spawned.Scene) return Paused;
         var level = spawned.GetComponent<LevelController>();
         if (level == null) return Play;
         if (level.IsLevelEnded) return Win;
