@@ -23,7 +23,8 @@ public sealed class LevelViewsFixture : IDisposable
     /// <param name="timeLimit">The countdown in seconds; none when null.</param>
     /// <param name="stars">Collected objects needed for one, two and three stars.</param>
     /// <param name="moreFields">More fields of the level's controller, as JSON members.</param>
-    public LevelViewsFixture(string[]? upgrades = null, float? timeLimit = null, (int One, int Two, int Three) stars = default, int levels = 2, string moreFields = "")
+    /// <param name="moreChildren">More child objects of the level (not the challenge), as JSON array elements.</param>
+    public LevelViewsFixture(string[]? upgrades = null, float? timeLimit = null, (int One, int Two, int Three) stars = default, int levels = 2, string moreFields = "", string moreChildren = "")
     {
         Game = new FlowFixture(levels);
         var shipped = ContentFolder.Path;
@@ -39,11 +40,11 @@ public sealed class LevelViewsFixture : IDisposable
         var containers = string.Join(",", Enumerable.Range(0, levels).Select(i => $$"""{"asset": "data/level{{i}}.json"}"""));
         Game.Content.Write("game.json", """{"type": "GameConfig", "fields": {"levelDataContainers": [""" + containers
             + """], "levelUITemplate": {"asset": "templates/level-ui.json"}}}""");
-        Game.Content.Write("levels/level0.json", Level("Level0", "Meadow Run", upgrades, timeLimit, stars, moreFields));
-        Game.Content.Write("challenges/c0.json", Level("Challenge0", "Meadow Dash", upgrades, timeLimit, stars, ""));
+        Game.Content.Write("levels/level0.json", Level("Level0", "Meadow Run", upgrades, timeLimit, stars, moreFields, moreChildren));
+        Game.Content.Write("challenges/c0.json", Level("Challenge0", "Meadow Dash", upgrades, timeLimit, stars, "", ""));
     }
 
-    static string Level(string name, string shownName, string[]? upgrades, float? timeLimit, (int One, int Two, int Three) stars, string moreFields)
+    static string Level(string name, string shownName, string[]? upgrades, float? timeLimit, (int One, int Two, int Three) stars, string moreFields, string moreChildren)
     {
         var fields = new List<string>
         {
@@ -68,10 +69,10 @@ public sealed class LevelViewsFixture : IDisposable
                 {"name": "Ground", "position": [0, -0.5, 0], "scale": [60, 1, 60], "components": [{"type": "BoxCollider", "fields": {"friction": 1}}]},
                 {"name": "Spawn", "position": [1, 0, 2], "components": [{"type": "PlayerSpawnPoint", "fields": {"ballTemplate": {"asset": "templates/ball.json"}}}]},
                 {"name": "Finish", "position": [1, 0.5, 8], "components": [{"type": "BoxCollider", "fields": {"isTrigger": true, "size": [4, 2, 1]}}, {"type": "FinishTrigger"}]},
-                {"instance": "templates/controls.json"}
+                {"instance": "templates/controls.json"}MORE
               ]
             }
-            """.Replace("NAME", name).Replace("FIELDS", controllerFields);
+            """.Replace("NAME", name).Replace("FIELDS", controllerFields).Replace("MORE", moreChildren.Length > 0 ? ", " + moreChildren : "");
     }
 
     /// <summary>Boots and runs until the first level is played and its ball exists.</summary>

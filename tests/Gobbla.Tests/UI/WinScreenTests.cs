@@ -156,6 +156,42 @@ public class WinScreenTests
         again.Dispose();
     }
 
+    [Fact]
+    public void APortalHeldOpensItsChallengeAndContinueBringsTheBallBackWhereItLeft()
+    {
+        using var game = new LevelViewsFixture(stars: (0, 0, 0), moreChildren: """
+            {"name": "Portal", "position": [6, 0.5, 2], "components": [
+              {"type": "BoxCollider", "fields": {"isTrigger": true, "size": [3, 2, 3]}},
+              {"type": "ChallengePortal", "fields": {"challengeNumber": 1}}]}
+            """);
+        // the shipped ball, whose rig follows its body on the ground, so that where it was left is a real place
+        game.Game.Content.Write("templates/ball.json", File.ReadAllText(Path.Combine(ContentFolder.Path, "templates/ball.json")));
+        game.Boot();
+        var account = game.Account;
+        var ball = game.Controller!.LevelReferences.Player!;
+        ball.ExperienceController.AddExperience(6);
+        game.Host.RunSeconds(1.6f);
+        var body = ball.Collector!.Rigidbody!;
+        body.Position = new Vector3(6, 0.5f, 2);
+        body.Velocity = Vector3.Zero;
+        game.Host.RunSeconds(1.5f);
+        var left = ball.Transform.Position;
+        Assert.True(Vector3.Distance(left, new Vector3(1, 0, 2)) > 3f, $"the ball's rig is at {left}, not at the portal");
+        game.RunUntilLoaded();
+        Assert.Equal("Challenge0(Clone)", game.Playing);
+        Assert.True(account.SavedLevelsData.TryGetSavedChallengeDataByLevelAndChallengeNumber(0, 0, out var record) && record.IsUnlocked);
+
+        game.Controller!.WinLevel();
+        game.Host.RunSeconds(2.5f);
+        game.Click(game.Win.SceneObject, "Continue");
+        game.RunUntilLoaded();
+        Assert.Equal("Level0(Clone)", game.Playing);
+        var back = game.Controller!.LevelReferences.Player!;
+        Assert.Equal(6, back.ExperienceController.CurrentExperience);
+        Assert.True(Vector3.Distance(left, back.Transform.Position) < 0.05f, $"back at {back.Transform.Position}, left at {left}");
+        Assert.Equal(3, record.StarCount);
+    }
+
     [Theory]
     [InlineData(0, 0, 5, 2, false)]
     [InlineData(0, 0, 0, 3, true)]
