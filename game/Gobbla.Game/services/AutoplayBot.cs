@@ -320,6 +320,7 @@ public sealed class AutoplayBot : Behaviour
     void FindGoals(double now)
     {
         level = GameManager.Instance?.LevelLoader?.SpawnedObject?.GetComponent<LevelController>();
+        if (level != null && level.Scene != Scene) level = null; // the game of another host, not this scene's
         finish = null;
         portal = null;
         portalVisited = false;
