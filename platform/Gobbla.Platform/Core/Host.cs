@@ -71,6 +71,25 @@ public sealed class Host : IDisposable
     /// <summary>Set to ask the app to stop after the current frame.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>Raised once when the app is about to stop (window closed, Quit, the end of a run of frames): the last chance to save.</summary>
+    public event Action<Host>? Quitting;
+
+    /// <summary>Raised when the window loses the keyboard focus (the player switched away).</summary>
+    public event Action<Host>? FocusLost;
+
+    bool quitRaised;
+
+    /// <summary>The app calls this once before it stops; later calls do nothing.</summary>
+    public void RaiseQuitting()
+    {
+        if (quitRaised) return;
+        quitRaised = true;
+        Quitting?.Invoke(this);
+    }
+
+    /// <summary>The window backend calls this when the window loses the focus.</summary>
+    public void RaiseFocusLost() => FocusLost?.Invoke(this);
+
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Frame(float unscaledDeltaTime)
     {
