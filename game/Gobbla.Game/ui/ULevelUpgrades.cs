@@ -67,10 +67,13 @@ public sealed class ULevelUpgrades : Behaviour
 
 /// <summary>
 /// One upgrade on the panel: its name and icon, the level it would reach ("LVL. n") and its price with the money
-/// icon, on a background that says whether the player can afford it.
+/// icon, on a background that says whether the player can afford it. Every button follows the money, so that a
+/// purchase on one card greys the others the player can no longer afford.
 /// </summary>
 public sealed class UUpgradeButton : Behaviour
 {
+    [Inject] readonly PlayerAccount playerAccount = null!;
+
     /// <summary>The button's background, given one of the two sprites below.</summary>
     [EditorField] Image? bgImage;
     [EditorField] Label? nameText;
@@ -84,6 +87,7 @@ public sealed class UUpgradeButton : Behaviour
 
     LevelUpgradesHandler? levelUpgradesHandler;
     BaseUpgradeData? upgradeData;
+    Action<int, int>? onMoneyChanged;
 
     public BaseUpgradeData? UpgradeData => upgradeData;
 
@@ -110,7 +114,17 @@ public sealed class UUpgradeButton : Behaviour
             if (data.UpgradeIcon != null) iconImage.Sprite = data.UpgradeIcon;
             iconImage.Enabled = iconImage.Sprite != null;
         }
+        if (playerAccount != null && onMoneyChanged == null)
+        {
+            onMoneyChanged = (money, _) => Refresh(money); // raised before the new amount is stored
+            playerAccount.Money.StoredCurrencyValue.OnValueChanged.Add(onMoneyChanged);
+        }
         Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onMoneyChanged != null) playerAccount?.Money.StoredCurrencyValue.OnValueChanged.Remove(onMoneyChanged);
     }
 
     /// <summary>Bound to the button: buys the next level and, when that worked, shows the new level and price.</summary>
@@ -120,11 +134,13 @@ public sealed class UUpgradeButton : Behaviour
         if (levelUpgradesHandler.TryUpgrade(upgradeData)) Refresh();
     }
 
-    void Refresh()
+    void Refresh(int? money = null)
     {
         if (levelUpgradesHandler == null || upgradeData == null) return;
+        int cost = levelUpgradesHandler.GetCostByUpgradeData(upgradeData);
         if (levelText != null) levelText.Text = "LVL. " + (levelUpgradesHandler.GetUpgradeLevel(upgradeData) + 1);
-        if (costText != null) costText.Text = "<sprite=0> " + levelUpgradesHandler.GetCostByUpgradeData(upgradeData);
-        if (bgImage != null) bgImage.Sprite = levelUpgradesHandler.CanUpgrade(upgradeData) ? canUpgradeBG : cannotUpgradeBG;
+        if (costText != null) costText.Text = "<sprite=0> " + cost;
+        bool affordable = money is { } amount ? amount >= cost : levelUpgradesHandler.CanUpgrade(upgradeData);
+        if (bgImage != null) bgImage.Sprite = affordable ? canUpgradeBG : cannotUpgradeBG;
     }
 }

@@ -76,6 +76,17 @@ public class UpgradePanelTests
     }
 
     [Fact]
+    public void ABuyGreysTheOtherCardsThePlayerCanNoLongerAfford()
+    {
+        using var game = new LevelViewsFixture(upgrades: LevelViewsFixture.AllUpgrades).Boot(money: 60);
+        var cards = game.Upgrades.UpgradeButtons;
+        Assert.All(cards, c => Assert.Same(c.CanUpgradeBackground, c.Background!.Sprite));
+        game.Click(cards[0].GetComponent<Button>()!); // 50 of the 60
+        Assert.Equal(10, game.Account.Money.Value);
+        Assert.All(cards, c => Assert.Same(c.CannotUpgradeBackground, c.Background!.Sprite));
+    }
+
+    [Fact]
     public void AClickWithoutTheMoneyBuysNothing()
     {
         using var game = new LevelViewsFixture(upgrades: LevelViewsFixture.AllUpgrades).Boot(money: 49);
