@@ -10,7 +10,7 @@ namespace Gobbla;
 /// </summary>
 public static class GameBoot
 {
-    public const string EntryTemplatePath = "entry.json";
+    public const string EntryTemplatePath = ContentChecker.EntryFile;
 
     static bool typesRegistered;
 

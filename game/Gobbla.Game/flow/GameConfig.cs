@@ -3,7 +3,7 @@ using Gobbla.Platform;
 namespace Gobbla;
 
 /// <summary>The game's configuration: the ordered level list and a few global tuning values.</summary>
-public sealed class GameConfig : ISharedAsset
+public sealed class GameConfig : ICheckedAsset
 {
     [EditorField] LevelDataContainer[] levelDataContainers = [];
     [EditorField] SceneObject? levelUITemplate;
@@ -23,6 +23,12 @@ public sealed class GameConfig : ISharedAsset
 
     /// <summary>For set-ups built in code (tests, tools).</summary>
     public void SetLevels(params LevelDataContainer[] containers) => levelDataContainers = containers;
+
+    /// <summary>A game with no levels has nothing to play: the loader could only show its error panel.</summary>
+    public void CheckContent(ContentContext content)
+    {
+        if (levelDataContainers.Length == 0) content.Fail(nameof(levelDataContainers), "lists no levels: the game has nothing to play");
+    }
 }
 
 /// <summary>One level: its display name, its template by reference and its challenges' templates.</summary>

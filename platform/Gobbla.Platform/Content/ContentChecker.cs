@@ -3,6 +3,9 @@ namespace Gobbla.Platform;
 /// <summary>What a check of a content folder found: every problem, and how much content loaded.</summary>
 public sealed record ContentCheckResult(IReadOnlyList<ContentProblem> Problems, int Files, int Assets, int Templates)
 {
+    /// <summary>How many template objects the check built, in all its templates.</summary>
+    public int SceneObjects { get; init; }
+
     /// <summary>0 when the content is sound, 1 when anything is wrong.</summary>
     public int ExitCode => Problems.Count == 0 ? 0 : 1;
 
@@ -14,19 +17,39 @@ public sealed record ContentCheckResult(IReadOnlyList<ContentProblem> Problems, 
     ];
 }
 
-/// <summary>Loads every content file of a folder, as the game would, and reports every problem at once.</summary>
+/// <summary>
+/// Loads every content file of a folder, as the game would, and reports every problem at once. A template that would
+/// make too many objects is refused before it is built, here as in the game, so a check stays quick and small
+/// whatever the content asks for.
+/// </summary>
 public static class ContentChecker
 {
+    /// <summary>The template the game starts from: a content folder without it cannot be played.</summary>
+    public const string EntryFile = "entry.json";
+
     public static ContentCheckResult Check(string contentRoot)
     {
         if (!Directory.Exists(contentRoot))
             return new ContentCheckResult([new ContentProblem(contentRoot, "", "", "the content folder does not exist")], 0, 0, 0);
-        var library = new ContentLibrary(contentRoot, new Scene(new Clock())) { LogProblems = false };
+        var scene = new Scene(new Clock());
+        var library = new ContentLibrary(contentRoot, scene) { LogProblems = false };
         var paths = Directory.EnumerateFiles(library.Root, "*.json", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(library.Root, p).Replace(Path.DirectorySeparatorChar, '/'))
             .Order(StringComparer.Ordinal)
             .ToList();
+        if (!paths.Contains(EntryFile)) library.Report(new ContentProblem(EntryFile, "", "", "the file does not exist: the game starts from it"));
         foreach (var path in paths) library.Load(path);
-        return new ContentCheckResult(library.Problems.ToList(), paths.Count, library.AssetCount, library.TemplateCount);
+        return new ContentCheckResult(library.Problems.ToList(), paths.Count, library.AssetCount, library.TemplateCount)
+        {
+            SceneObjects = scene.Templates.Sum(CountObjects),
+        };
+    }
+
+    static int CountObjects(SceneObject obj)
+    {
+        int n = 1;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) n += CountObjects(t.GetChild(i).SceneObject);
+        return n;
     }
 }

@@ -71,10 +71,22 @@ public sealed class ContentContext
         }
     }
 
+    /// <summary>A context that only reads: its failures are not recorded (the object count reads values the build reports on).</summary>
+    internal bool Quiet { get; init; }
+
     /// <summary>Records a problem with the current value and returns <see cref="Invalid"/>.</summary>
     public object Fail(string message)
     {
-        Library.Report(new ContentProblem(File, ObjectPath, Field, message));
+        if (!Quiet) Library.Report(new ContentProblem(File, ObjectPath, Field, message));
+        return Invalid;
+    }
+
+    /// <summary>Records a problem with the field <paramref name="field"/> of what is being filled and returns <see cref="Invalid"/>.</summary>
+    public object Fail(string field, string message)
+    {
+        Push(field);
+        Fail(message);
+        Pop();
         return Invalid;
     }
 

@@ -27,6 +27,9 @@ public sealed class ContentLibrary
         public BuildState State;
         public object? Asset;
         public SceneObject? Template;
+        // how many scene objects building the template makes, counted from its JSON before anything is built
+        public long ObjectCount = -1;
+        public bool Counting;
     }
 
     static readonly JsonDocumentOptions ParseOptions = new()
@@ -295,6 +298,11 @@ public sealed class ContentLibrary
                 context.Fail("unknown key (an asset file holds \"type\" and \"fields\")");
                 context.Pop();
             }
+            if (file.Asset is ICheckedAsset checkedAsset)
+            {
+                context.ClearField();
+                checkedAsset.CheckContent(context);
+            }
             AssetCount++;
             return file.Asset;
         }
@@ -372,10 +380,26 @@ public sealed class ContentLibrary
             else
             {
                 var value = ContentConverters.For(field.FieldType)(p.Value, context);
-                if (!ReferenceEquals(value, ContentContext.Invalid)) field.Set(target, value);
+                Set(target, field, value, context);
             }
             context.Pop();
         }
+    }
+
+    /// <summary>Sets a converted value, unless it was bad or the field's own rule refuses it: then the field keeps its default.</summary>
+    internal static void Set(object target, FieldMeta field, object? value, ContentContext context)
+    {
+        if (ReferenceEquals(value, ContentContext.Invalid)) return;
+        if (field.MustBePositive && value is float or double or int)
+        {
+            double number = System.Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture);
+            if (!(number > 0) || !double.IsFinite(number))
+            {
+                context.Fail($"must be above 0, not {System.Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)}");
+                return;
+            }
+        }
+        field.Set(target, value);
     }
 
     internal static string UnknownField(TypeMetadata meta)

@@ -85,7 +85,7 @@ internal sealed partial class TemplateBuild
         var template = library.TemplateForInstance(templatePath, context);
 
         context.At(container, null);
-        if (node.TryGetProperty("position", out var v) && Read(ReadVector3, v, "position") is Vector3 position) container.Transform.LocalPosition = position;
+        if (node.TryGetProperty("position", out var v) && Read((_, _) => ReadPosition(v), v, "position") is Vector3 position) container.Transform.LocalPosition = position;
         if (node.TryGetProperty("rotation", out v) && Read(ReadRotation, v, "rotation") is Quaternion rotation) container.Transform.LocalRotation = rotation;
         if (node.TryGetProperty("active", out v) && Read(ReadBool, v, "active") is bool active) container.SetActiveRaw(active);
         if (template == null) return;
@@ -99,13 +99,21 @@ internal sealed partial class TemplateBuild
             _ => AlongPath(node),
         };
         if (placements == null) return;
+        if (placements.FindIndex(p => !WithinBounds(p.Position)) is int far and >= 0)
+        {
+            // the shape's numbers are each fine, and together they place objects out of any sensible world
+            context.Push(ShapeKey(kind.GetString()!, node));
+            var at = placements[far].Position;
+            context.Fail(FormattableString.Invariant($"places object {far} at ({at.X:G6}, {at.Y:G6}, {at.Z:G6}), out of range: each axis is within ±{MaxCoordinate:0}"));
+            return;
+        }
 
         // its own stream, so that changing the yaw or scale options does not move the objects
         var random = new ContentRandom(seed ^ 0x5bd1e995);
         bool randomYaw = Optional(node, "randomYaw", ReadBool, false);
         var itemRotation = Optional(node, "itemRotation", ReadRotation, Quaternion.Identity);
         Vector3? itemScale = node.TryGetProperty("itemScale", out v) && Read((_, _) => ReadScale(v), v, "itemScale") is Vector3 s ? s : null;
-        Vector2? scaleRange = node.TryGetProperty("scaleRange", out v) && Read(ReadVector2, v, "scaleRange") is Vector2 r ? r : null;
+        Vector2? scaleRange = node.TryGetProperty("scaleRange", out v) && Read(ReadScaleRange, v, "scaleRange") is Vector2 r ? r : null;
         int? savedIdBase = node.TryGetProperty("savedIdBase", out v) && Read(ReadInt, v, "savedIdBase") is int b ? b : null;
         string? savedIdField = node.TryGetProperty("savedIdField", out v) ? Read(ReadString, v, "savedIdField") as string : null;
         string prefix = node.TryGetProperty("name", out v) && Read(ReadString, v, "name") is string n ? n : id;
@@ -128,6 +136,23 @@ internal sealed partial class TemplateBuild
             if (savedIdField != null) SetSavedIdField(item, savedIdField, savedId);
             if (hasOverrides) overrides.Add((item, overrideValues));
         }
+    }
+
+    /// <summary>The key that sets how far a generator's shape reaches, where objects placed too far are reported.</summary>
+    static string ShapeKey(string kind, JsonElement node) => kind switch
+    {
+        "scatter" => node.TryGetProperty("size", out _) ? "size" : "radius",
+        "grid" => node.TryGetProperty("spacing", out _) ? "spacing" : "jitter",
+        "ring" => "radius",
+        _ => "points",
+    };
+
+    /// <summary>The range a generated object's scale is multiplied by: both ends above 0 and within the bounds.</summary>
+    object? ReadScaleRange(JsonElement v, ContentContext c)
+    {
+        if (ReadVector2(v, c) is not Vector2 range) return null;
+        if (range.X > 0 && range.Y > 0 && range.X <= MaxCoordinate && range.Y <= MaxCoordinate) return range;
+        return c.Fail($"a scale range of {Written(v)} is out of range: both ends are above 0 and at most {MaxCoordinate:0}");
     }
 
     /// <summary>Writes the saved id into a game field ("Collectable.savedIDOnLevel"): its number, or its text for a text field.</summary>
@@ -224,7 +249,7 @@ internal sealed partial class TemplateBuild
     List<Placement>? Grid(JsonElement node, int seed)
     {
         if (!Required(node, "cells", ReadInts, out int[] cells)) return null;
-        if (cells.Length is not (2 or 3) || cells.Any(c => c < 0) || cells.Aggregate(1L, (a, c) => a * c) > MaxGenerated)
+        if (GridCount(cells) == null)
         {
             context.Push("cells");
             context.Fail($"cells are [x, z] or [x, y, z] counts, at most {MaxGenerated} in all");
@@ -234,7 +259,7 @@ internal sealed partial class TemplateBuild
         Vector3 spacing = Vector3.One;
         if (node.TryGetProperty("spacing", out var spacingValue))
         {
-            if (Read((_, _) => ReadScale(spacingValue), spacingValue, "spacing") is not Vector3 s) return null;
+            if (Read((_, _) => ReadVectorOrUniform(spacingValue), spacingValue, "spacing") is not Vector3 s) return null;
             spacing = s;
         }
         bool centered = Optional(node, "centered", ReadBool, true);
@@ -314,13 +339,13 @@ internal sealed partial class TemplateBuild
         else
         {
             if (!Required(node, "spacing", ReadFloat, out float spacing)) return null;
-            if (!(spacing > 0) || total / spacing > MaxGenerated)
+            if (PathCount(points, closed, spacing) is not int spaced)
             {
                 context.Push("spacing");
                 context.Fail("the spacing must be above 0 and leave at most a million objects");
                 return null;
             }
-            count = (int)MathF.Floor(total / spacing + 1e-4f) + (closed ? 0 : 1);
+            count = spaced;
         }
         float gap = count <= 1 ? 0 : closed ? total / count : total / (count - 1);
         var list = new List<Placement>(count);
@@ -337,6 +362,24 @@ internal sealed partial class TemplateBuild
             list.Add(new Placement { Position = Vector3.Lerp(a, b, f), Rotation = rotation });
         }
         return list;
+    }
+
+    /// <summary>How many objects a grid of these cells holds; null when the cells are not [x, z] or [x, y, z] counts within the limit.</summary>
+    static int? GridCount(int[] cells)
+    {
+        if (cells.Length is not (2 or 3) || cells.Any(c => c < 0)) return null;
+        long n = cells.Aggregate(1L, (a, c) => Math.Min(a * c, MaxGenerated + 1L));
+        return n <= MaxGenerated ? (int)n : null;
+    }
+
+    /// <summary>How many objects a path spaced so places (a closed path does not repeat its first point); null when the spacing is refused.</summary>
+    static int? PathCount(Vector3[] points, bool closed, float spacing)
+    {
+        float total = 0;
+        for (int i = 1; i < points.Length; i++) total += Vector3.Distance(points[i - 1], points[i]);
+        if (closed) total += Vector3.Distance(points[^1], points[0]);
+        if (!(spacing > 0) || total / spacing > MaxGenerated) return null;
+        return (int)MathF.Floor(total / spacing + 1e-4f) + (closed ? 0 : 1);
     }
 }
 

@@ -6,7 +6,8 @@ namespace Gobbla.Platform;
 /// <summary>
 /// Builds one template file into template scene objects. First the tree: objects, components, instances of other
 /// templates and generated objects, with their local ids; then the components' fields, which may refer to any id;
-/// then the instances' overrides; last the check that saved ids are unique.
+/// then the instances' overrides; last the check that saved ids are unique. Before all that, the object count
+/// (<see cref="MaxObjects"/>) decides whether the file is built at all.
 /// </summary>
 internal sealed partial class TemplateBuild
 {
@@ -44,6 +45,8 @@ internal sealed partial class TemplateBuild
             library.Report(new ContentProblem(file.Path, "", "", "a template's root is an object of its own, not an instance or a generator"));
             return;
         }
+        // counted before the first object is made: content that would make too many makes none
+        if (!WithinObjectLimit(root)) return;
         var rootObject = BuildObject(root, null, Path.GetFileNameWithoutExtension(file.Path));
 
         foreach (var (component, fields) in fills)
@@ -107,7 +110,7 @@ internal sealed partial class TemplateBuild
                     if (ReadBool(v, context) is bool active) obj.SetActiveRaw(active);
                     break;
                 case "position":
-                    if (ReadVector3(v, context) is Vector3 position) obj.Transform.LocalPosition = position;
+                    if (ReadPosition(v) is Vector3 position) obj.Transform.LocalPosition = position;
                     break;
                 case "rotation":
                     if (ReadRotation(v, context) is Quaternion rotation) obj.Transform.LocalRotation = rotation;
@@ -140,9 +143,40 @@ internal sealed partial class TemplateBuild
 
     static string UnknownKey(HashSet<string> allowed) => $"unknown key (expected {string.Join(", ", allowed)})";
 
-    object? ReadScale(JsonElement v) => v.ValueKind == JsonValueKind.Number
+    /// <summary>The largest coordinate a position or scale may have: beyond it a float keeps no centimetres and bodies leave any sensible world.</summary>
+    public const float MaxCoordinate = 1_000_000f;
+
+    /// <summary>A vector, or one number for all three axes.</summary>
+    object? ReadVectorOrUniform(JsonElement v) => v.ValueKind == JsonValueKind.Number
         ? ReadFloat(v, context) is float uniform ? new Vector3(uniform) : null
         : ReadVector3(v, context);
+
+    object? ReadPosition(JsonElement v) => ReadVector3(v, context) is Vector3 p ? Bounded(p, "position", v) : null;
+
+    /// <summary>A scale within the bounds, with no axis at 0 (an object scaled to nothing, and its colliders with it, is never meant).</summary>
+    object? ReadScale(JsonElement v)
+    {
+        if (ReadVectorOrUniform(v) is not Vector3 scale || Bounded(scale, "scale", v) == null) return null;
+        if (scale.X != 0 && scale.Y != 0 && scale.Z != 0) return scale;
+        context.Fail($"a scale of {Written(v)} flattens the object to nothing: no axis may be 0");
+        return null;
+    }
+
+    object? Bounded(Vector3 value, string what, JsonElement v)
+    {
+        if (WithinBounds(value)) return value;
+        context.Fail($"a {what} of {Written(v)} is out of range: each axis is within ±{MaxCoordinate:0}");
+        return null;
+    }
+
+    /// <summary>A value as the file writes it, on one line.</summary>
+    static string Written(JsonElement v)
+    {
+        var text = string.Join(' ', v.GetRawText().Split((char[])[' ', '\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries));
+        return text.Length <= 60 ? text : text[..57] + "...";
+    }
+
+    static bool WithinBounds(Vector3 v) => MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate && MathF.Abs(v.Z) <= MaxCoordinate;
 
     void BuildChild(SceneObject parent, JsonElement node, int index)
     {
@@ -327,8 +361,7 @@ internal sealed partial class TemplateBuild
         }
         if (index == path.Length - 1)
         {
-            var converted = ContentConverters.For(field.FieldType)(value, context);
-            if (!ReferenceEquals(converted, ContentContext.Invalid)) field.Set(target, converted);
+            ContentLibrary.Set(target, field, ContentConverters.For(field.FieldType)(value, context), context);
             return;
         }
         bool plain = field.Kind == FieldKind.Plain || (field.Kind == FieldKind.Value && !field.FieldType.IsPrimitive && !field.FieldType.IsEnum && field.FieldType != typeof(string));

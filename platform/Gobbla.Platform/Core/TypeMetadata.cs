@@ -11,6 +11,22 @@ namespace Gobbla.Platform;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class EditorFieldAttribute : Attribute { }
 
+/// <summary>
+/// Marks a number field that content must set above zero (a mass, say): an authored 0, a negative value or one
+/// that is not finite is reported, and the field keeps its default.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class PositiveAttribute : Attribute { }
+
+/// <summary>
+/// An asset that checks its own values once its file is read, for what no single field can say (a list that must
+/// not be empty, even when the file leaves it out). It reports with <see cref="ContentContext.Fail(string, string)"/>.
+/// </summary>
+public interface ICheckedAsset : ISharedAsset
+{
+    void CheckContent(ContentContext content);
+}
+
 /// <summary>Objects of such types are shared by reference, never copied: meshes, materials, configuration assets.</summary>
 public interface ISharedAsset { }
 
@@ -51,6 +67,7 @@ public sealed class FieldMeta
         Kind = TypeMetadata.KindOf(FieldType);
         ElementType = TypeMetadata.ElementTypeOf(FieldType);
         ElementKind = ElementType == null ? FieldKind.Value : TypeMetadata.KindOf(ElementType);
+        MustBePositive = info.IsDefined(typeof(PositiveAttribute), false);
     }
 
     public FieldInfo Info { get; }
@@ -65,6 +82,9 @@ public sealed class FieldMeta
     public Type? ElementType { get; }
 
     public FieldKind ElementKind { get; }
+
+    /// <summary>Whether content must set it above zero (<see cref="PositiveAttribute"/>).</summary>
+    public bool MustBePositive { get; }
 
     public object? Get(object target) => Info.GetValue(target);
 

@@ -15,7 +15,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Default cap on the angular speed, in radians per second.</summary>
     public const float DefaultMaxAngularVelocity = 7f;
 
-    [EditorField] float mass = 1f;
+    [EditorField, Positive] float mass = 1f;
     [EditorField] bool useGravity = true;
     [EditorField] bool isKinematic;
     [EditorField] float drag;
@@ -31,7 +31,7 @@ public sealed class Rigidbody : Behaviour
     internal bool HasPendingForces;
     Vector3 storedVelocity, storedAngularVelocity;
 
-    /// <summary>Editor-set: mass in kilograms (1 by default).</summary>
+    /// <summary>Editor-set: mass in kilograms (1 by default); content must set it above 0.</summary>
     public float Mass
     {
         get => mass;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Gobbla.Platform;
 using Gobbla.Platform.Raylib;
 
@@ -137,17 +138,32 @@ public class AppRunTests
         Assert.Contains("--level 5 is beyond the level list: there are 4 levels (1 to 4)", stderr);
     }
 
-    [Fact]
-    public void AHeadlessRunOfABrokenLevelEndsWithOneAndTheMessage()
+    public static TheoryData<string, Func<string, string>, string> BrokenTowns => new()
+    {
+        // what, the town's file made from the shipped one, what the message says
+        { "not JSON", _ => "{ \"name\": ", "levels/town.json" },
+        { "a million objects", town =>
+            {
+                var level = JsonNode.Parse(town)!;
+                level["children"]!.AsArray().Add(JsonNode.Parse("""{"generator": "scatter", "id": "flood", "template": "templates/props/can-red.json", "count": 1000000, "radius": 50}"""));
+                return level.ToJsonString();
+            },
+            "levels/town.json: Town/flood: count: the scatter generator places 1,000,000 × " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTowns))]
+    public void AHeadlessRunOfABrokenLevelEndsWithOneAndTheMessage(string what, Func<string, string> breakTown, string message)
     {
         using var data = new TempFolder();
         using var content = new TempFolder();
         CopyFolder(ContentFolder.Path, content.Path);
-        File.WriteAllText(Path.Combine(content.Path, "levels", "town.json"), "{ \"name\": ");
+        var town = Path.Combine(content.Path, "levels", "town.json");
+        File.WriteAllText(town, breakTown(File.ReadAllText(town)));
         var (code, stdout, stderr) = AppProcess.Run("dotnet",
             [AppProcess.Dll, "--headless", "--content", content.Path, "--frames", "600", "--fixed-dt", "0.02", "--summary", "--data-dir", data.Path]);
-        Assert.Equal(1, code);
-        Assert.Contains("levels/town.json", stderr);
+        Assert.True(code == 1, $"{what}: exit {code}\n{stderr}");
+        Assert.Contains(message, stderr);
         using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
         Assert.Equal("error", doc.RootElement.GetProperty("screen").GetString());
     }

@@ -6,6 +6,7 @@ public class ContentCheckerTests
 {
     static Dictionary<string, string> SoundFiles() => new()
     {
+        ["entry.json"] = """{"name": "Entry"}""",
         ["assets/gem.json"] = """{"type": "FxKind", "fields": {"title": "Gem"}}""",
         ["assets/settings.json"] = """{"type": "FxSettings", "fields": {"kind": {"asset": "assets/gem.json"}, "level": "levels/one.json"}}""",
         ["templates/pickup.json"] = """{"name": "Pickup", "components": [{"type": "FxPickup", "fields": {"data": {"asset": "assets/gem.json"}}}]}""",
@@ -19,7 +20,7 @@ public class ContentCheckerTests
         folder.Write("fonts/readme.txt", "not content");
         var result = ContentChecker.Check(folder.Path);
         Assert.Equal(0, result.ExitCode);
-        Assert.Equal(["content is sound: 4 files, 2 assets, 2 templates"], result.Lines);
+        Assert.Equal(["content is sound: 5 files, 2 assets, 3 templates"], result.Lines);
     }
 
     [Fact]
@@ -41,7 +42,7 @@ public class ContentCheckerTests
             "levels/three.json: must hold one JSON object, not an array",
             "levels/two.json: Two: children[0].instance: the file \"templates/none.json\" does not exist",
             "levels/two.json: Two/K: components[0].type: unknown type \"Nope\"",
-            "5 problems: 7 files, 3 assets, 3 templates",
+            "5 problems: 8 files, 3 assets, 4 templates",
         ], result.Lines);
     }
 

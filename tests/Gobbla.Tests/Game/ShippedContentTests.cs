@@ -59,6 +59,18 @@ public class ShippedContentTests
                 f.Write("templates/loop.json", """{"name": "Loop", "children": [{"instance": "templates/main-menu.json"}]}""");
             },
             "template cycle: templates/" },
+        { "no levels", f => Edit(f, "game.json", a => a["fields"]!["levelDataContainers"] = new JsonArray()),
+            "game.json: GameConfig: levelDataContainers: lists no levels: the game has nothing to play" },
+        { "level list left out", f => Edit(f, "game.json", a => a["fields"]!.AsObject().Remove("levelDataContainers")),
+            "game.json: GameConfig: levelDataContainers: lists no levels: the game has nothing to play" },
+        { "missing entry file", f => File.Delete(f["entry.json"]), "entry.json: the file does not exist: the game starts from it" },
+        { "zero mass", f => Edit(f, "templates/props/can-red.json", t => t["components"]!.AsArray().First(c => (string?)c!["type"] == "Rigidbody")!["fields"]!["mass"] = 0),
+            "templates/props/can-red.json: Can (Rigidbody): mass: must be above 0, not 0" },
+        { "absurd position", f => Edit(f, "levels/meadow.json", l => Child(l, "Finish")["position"] = JsonNode.Parse("[0, 0, 5e6]")),
+            "levels/meadow.json: Meadow/Finish: position: a position of [0,0,5e6] is out of range: each axis is within ±1000000" },
+        { "a million objects", f => Edit(f, "levels/town.json", l => l["children"]!.AsArray().Add(JsonNode.Parse(
+                """{"generator": "scatter", "id": "flood", "template": "templates/props/can-red.json", "count": 1000000, "radius": 50}"""))),
+            "levels/town.json: Town/flood: count: the scatter generator places 1,000,000 × " },
     };
 
     [Theory]
