@@ -62,7 +62,7 @@ public sealed class ProgressKeeper : BaseComponent<GameManager>, IDisposable
     void Tick()
     {
         var level = PlayedLevel();
-        if (level == null || !level.IsGameplayStarted || PauseController.Current is { IsPaused: true }) return;
+        if (level == null || !level.IsGameplayStarted || IsPaused(level)) return;
         if (!CanSave(level)) return;
         playSeconds += clock.UnscaledDeltaTime;
         if (playSeconds >= AutosaveInterval) Save(level);
@@ -83,6 +83,9 @@ public sealed class ProgressKeeper : BaseComponent<GameManager>, IDisposable
         SaveCount++;
         level.Save();
     }
+
+    // the pause last enabled may be another run's (tests run many hosts): only this level's own counts
+    static bool IsPaused(LevelController level) => PauseController.Current is { IsPaused: true } pause && pause.Scene == level.Scene;
 
     bool CanSave(LevelController level) =>
         !levelLoader.IsLoading && !level.IsChallenge && !level.IsLevelEnded && level.LevelReferences.Player != null
