@@ -144,6 +144,27 @@ public class HostileRecordTests
     }
 
     [Theory]
+    [InlineData("NaN")]
+    [InlineData("-Infinity")]
+    public void ATuningValueThatIsNotANumberReadsAsItsDefaultAndTheBallRollsOn(string value)
+    {
+        using var game = new FlowFixture();
+        game.Data.Write("preferences.json", $$$"""{"ints": {"Money": 12}, "floats": {"PlayerMovementSpeed": "{{{value}}}", "PlayerDashForce": 60}}""");
+        using var log = Log.Capture();
+        var host = game.BootToBall();
+        var account = GameManager.Instance!.PlayerAccount;
+        Assert.Equal((9f, 60f, 12), (account.PlayerMovementSpeed.Value, account.PlayerDashForce.Value, account.Money.Value));
+        var body = FlowFixture.Controller.LevelReferences.Player!.Collector!.Rigidbody!;
+        body.Velocity = new System.Numerics.Vector3(0, 0, 2);
+        host.RunSeconds(1f);
+        Assert.True(float.IsFinite(body.Position.Z) && body.Position.Z > 2f, $"the ball is at {body.Position}");
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains($"\"PlayerMovementSpeed\" in {game.Data["preferences.json"]} is {value}", warning);
+        account.PlayerMovementSpeed.Value = 10f;
+        Assert.Equal(10f, account.PlayerMovementSpeed.Value);
+    }
+
+    [Theory]
     [InlineData(2147483600, 100, 2147483647)]
     [InlineData(2147483647, 2147483647, 2147483647)]
     [InlineData(-2147483600, -100, -2147483648)]
