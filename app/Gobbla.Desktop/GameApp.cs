@@ -15,22 +15,15 @@ static class GameApp
         if (options.FixedDeltaTime != null) EngineRandom.Seed(20261222); // a fixed frame time asks for a run as repeatable as it can be
         var contentRoot = Path.GetFullPath(options.ContentDir ?? ContentFolder.Path);
         var dataFolder = DataFolder.Resolve(options.DataDir);
-        FileLogSink? logFile = null;
-        try
-        {
-            host.OpenStorage(dataFolder);
-            logFile = new FileLogSink(Path.Combine(dataFolder, "gobbla.log"));
-            Log.AddSink(logFile);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"gobbla: cannot use the data folder {dataFolder}: {e.Message}");
-            return 2;
-        }
+        // a data folder that cannot be written, or a log file that cannot be opened, never stops the game:
+        // it logs to standard error, plays without saving when it must, and says so on screen
+        host.OpenStorage(dataFolder);
+        var logFile = OpenLogFile(host.Storage, out var logProblem);
 
         try
         {
             if (GameBoot.Start(host, contentRoot, dataFolder) == null) return 1;
+            if (logProblem != null) GameManager.Instance?.Notices.Post(logProblem);
             // the loader plays the stored current level from the first frame on, so a chosen level is stored now
             if (options.Level is { } level && !TryChooseLevel(level)) return 2;
             if (options.Autoplay) AddAutoplayBot(host);
@@ -40,6 +33,7 @@ static class GameApp
             {
                 // without a window nobody can read the error panel: a level that cannot load ends the run
                 HeadlessLoop.Run(host, options, stats, () => GameManager.Instance?.LevelLoader.LoadError != null);
+                host.RaiseQuitting();
                 if (GameManager.Instance?.LevelLoader.LoadError is { } loadError)
                 {
                     Console.Error.WriteLine($"gobbla: {loadError}");
@@ -50,7 +44,9 @@ static class GameApp
             else
             {
                 var painters = new IOverlayPainter[] { new RaylibUiRenderer(contentRoot) };
-                if (!WindowLoop.Run(host, options, new RaylibInput(), painters, stats, out lastDraw)) return 1;
+                bool ran = WindowLoop.Run(host, options, new RaylibInput(), painters, stats, out lastDraw);
+                host.RaiseQuitting();
+                if (!ran) return 1;
             }
             if (options.Summary)
             {
@@ -73,6 +69,26 @@ static class GameApp
                 Log.RemoveSink(logFile);
                 logFile.Dispose();
             }
+        }
+    }
+
+    /// <summary>The log file in the data folder, added to the log; null, with the reason for the player, when it cannot be used.</summary>
+    static FileLogSink? OpenLogFile(DataStores storage, out string? problem)
+    {
+        problem = null;
+        if (!storage.IsWritable) return null; // the stores have said why, on standard error
+        var path = Path.Combine(storage.DataFolder, "gobbla.log");
+        try
+        {
+            var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot write the log file {path} ({e.Message.ReplaceLineEndings(" ")}); logging to standard error only.");
+            problem = "The log file cannot be written: logging to standard error only.";
+            return null;
         }
     }
 

@@ -17,6 +17,8 @@ public sealed class GameManager : Behaviour
     [EditorField] bool useGameLoop = true;
 
     PlayerAccount? playerAccount;
+    readonly ProgressKeeper progressKeeper = new();
+    readonly GameNotices notices = new();
 
     /// <summary>The first entry component that initialised in this run.</summary>
     public static GameManager? Instance => instance;
@@ -26,6 +28,12 @@ public sealed class GameManager : Behaviour
     public LevelLoader LevelLoader => levelLoader;
 
     public PlayerAccount PlayerAccount => playerAccount ?? throw new InvalidOperationException("The entry component has not initialised.");
+
+    /// <summary>Saves the level in progress on quit, on losing the focus and every minute of play.</summary>
+    public ProgressKeeper ProgressKeeper => progressKeeper;
+
+    /// <summary>One-line notices for the player, shown by the notice banner.</summary>
+    public GameNotices Notices => notices;
 
     public bool UseGameLoop
     {
@@ -54,13 +62,16 @@ public sealed class GameManager : Behaviour
         playerAccount = new PlayerAccount(host.Storage);
 
         levelLoader.InitializeBaseComponent(this);
-        AnalyticsManager.Initialize(new JsonLinesAnalyticsSink(host.Storage.DataFolder), Scene.Clock);
+        // a data folder that cannot be written gets no analytics file either
+        AnalyticsManager.Initialize(host.Storage.IsWritable ? new JsonLinesAnalyticsSink(host.Storage.DataFolder) : null, Scene.Clock);
+        if (!host.Storage.IsWritable) notices.Post("Progress cannot be saved: the data folder cannot be written. Playing on without saving.");
         Scene.Clock.VSyncCount = 0;
         Scene.Clock.TargetFrameRate = 60;
 
         var registrator = GlobalDependencyScope.ObjectRegistrator;
         registrator.Register(this);
         registrator.Register(playerAccount);
+        registrator.Register(notices);
         registrator.Register(new JoystickDirection());
         registrator.Register(new TimeScaleManager(Scene.Clock));
         registrator.Register(new SceneRenderSettingsManager(host.Rendering));
@@ -73,7 +84,13 @@ public sealed class GameManager : Behaviour
 
         instance = this;
         playerAccount.Initialize(gameConfig);
+        progressKeeper.Initialize(this, playerAccount, levelLoader);
         host.Tweens.SetCapacity(800, 250);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) progressKeeper.Dispose();
     }
 
     protected override void Start()

@@ -58,7 +58,21 @@ public abstract class BasePlayerAccount
 
     public sealed class StoredFloatValue(Preferences preferences, string name, float defaultValue) : StoredValue<float>(preferences, name, defaultValue)
     {
-        protected override float Read() => preferences.HasKey(Name) ? preferences.GetFloat(Name, defaultValue) : defaultValue;
+        bool warned;
+
+        /// <summary>The stored float; one that is not a finite number (a damaged or hostile file) reads as the default, said once.</summary>
+        protected override float Read()
+        {
+            if (!preferences.HasKey(Name)) return defaultValue;
+            float value = preferences.GetFloat(Name, defaultValue);
+            if (float.IsFinite(value)) return value;
+            if (!warned)
+            {
+                warned = true;
+                Log.Warning($"The preference \"{Name}\" in {preferences.FilePath} is {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}, not a finite number; using {defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture)} until it is set again.");
+            }
+            return defaultValue;
+        }
 
         protected override void Write(float value) => preferences.SetFloat(Name, value);
     }
@@ -102,10 +116,10 @@ public sealed class Currency
 
     public void SetValue(int newAmount) => currency.Value = newAmount;
 
-    /// <summary>Adds a non-zero amount; adding 0 writes and raises nothing.</summary>
+    /// <summary>Adds a non-zero amount, saturating at the ends of the integer range; adding 0 writes and raises nothing.</summary>
     public void Add(int amount)
     {
-        if (amount != 0) currency.Value = Value + amount;
+        if (amount != 0) currency.Value = (int)Math.Clamp((long)Value + amount, int.MinValue, int.MaxValue);
     }
 
     /// <summary>Takes the amount when there is enough; withdrawing 0 succeeds without a write.</summary>

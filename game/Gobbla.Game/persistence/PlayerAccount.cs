@@ -56,7 +56,7 @@ public sealed class PlayerAccount : BasePlayerAccount
     /// <summary>Loads the player record, fits the level records to the configured levels, and picks the unit system.</summary>
     public void Initialize(GameConfig gameConfig)
     {
-        savedPlayerData = Storage.Saves.Load<SavedPlayerData?>(SavedPlayerData.Key, null) ?? new SavedPlayerData();
+        savedPlayerData = Storage.Saves.Load<SavedPlayerData?>(SavedPlayerData.Key, null, SavedRecordChecks.Check) ?? new SavedPlayerData();
         savedPlayerData.DisableSaving();
         SavedLevelsData.Initialize(gameConfig.LevelDataContainers);
         MeasurementExtensions.CurrentSystem = IsUserInUS() ? MeasurementSystem.Imperial : MeasurementSystem.Metric;

@@ -174,8 +174,8 @@ public sealed class SavedLevelsDataController
 
     public void Load()
     {
-        savedLevelDatas = saves.Load<Dictionary<int, SavedLevelData>?>(key, null) ?? new Dictionary<int, SavedLevelData> { [0] = new SavedLevelData() };
-        maxAchievedLevelNumber = saves.Load(maxAchievedLevelNumberKey, 0);
+        savedLevelDatas = saves.Load<Dictionary<int, SavedLevelData>?>(key, null, SavedRecordChecks.Check) ?? new Dictionary<int, SavedLevelData> { [0] = new SavedLevelData() };
+        maxAchievedLevelNumber = saves.Load(maxAchievedLevelNumberKey, 0, SavedRecordChecks.CheckMaxAchievedLevelNumber);
     }
 
     public void Save()

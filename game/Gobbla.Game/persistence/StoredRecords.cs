@@ -14,7 +14,7 @@ public sealed class StoredEnumValue<T> where T : struct, Enum
     {
         this.saves = saves;
         this.key = key;
-        value = saves.Load(key, defaultValue);
+        value = saves.Load(key, defaultValue, SavedRecordChecks.CheckEnum);
     }
 
     public GameEvent<T> OnValueChanged { get; } = new();
@@ -42,7 +42,7 @@ public sealed class StoredEnumValues<T> where T : struct, Enum
     {
         this.saves = saves;
         this.key = key;
-        values = saves.Load<List<T>?>(key, null) ?? new List<T> { defaultValue };
+        values = saves.Load<List<T>?>(key, null, SavedRecordChecks.CheckEnums) ?? new List<T> { defaultValue };
     }
 
     public GameEvent<List<T>> OnValueChanged { get; } = new();
@@ -123,7 +123,7 @@ public sealed class StoredItemLevelValues
     {
         this.saves = saves;
         this.key = key;
-        values = saves.Load<List<SavedItemLevel>?>(key, null) ?? defaultValues ?? new List<SavedItemLevel>();
+        values = saves.Load<List<SavedItemLevel>?>(key, null, SavedRecordChecks.CheckItemLevels) ?? defaultValues ?? new List<SavedItemLevel>();
     }
 
     public StoredItemLevelValues(SaveStore saves, string key, string[] itemIds)

@@ -42,14 +42,18 @@ public sealed class PlayerExperienceController : BaseComponent<Ball>, IDisposabl
 
     public void SetAndUpdateExperience(int newExperience)
     {
+        newExperience = Saturate(newExperience);
         UpdateStage(newExperience);
         OnExperienceChangedEvent.Raise(newExperience);
     }
 
-    /// <summary>Adds (or, when negative, takes away) experience; stage handlers run before the experience event.</summary>
+    /// <summary>
+    /// Adds (or, when negative, takes away) experience, saturating at 0 and at the most a ball holds, so that a total
+    /// never wraps round; stage handlers run before the experience event.
+    /// </summary>
     public int AddExperience(int addedExperience)
     {
-        int total = currentExperience + addedExperience;
+        int total = Saturate((long)currentExperience + addedExperience);
         UpdateStage(total);
         OnExperienceChangedEvent.Raise(total);
         return addedExperience;
@@ -57,7 +61,15 @@ public sealed class PlayerExperienceController : BaseComponent<Ball>, IDisposabl
 
     public int MultiplyExperience(float multiplier) => AddExperience(GetAddedExperienceOnMultiplier(multiplier));
 
-    public int GetAddedExperienceOnMultiplier(float multiplier) => (int)(currentExperience * multiplier) - currentExperience;
+    public int GetAddedExperienceOnMultiplier(float multiplier)
+    {
+        // a float beyond the integer range converts to nothing sensible: the product saturates first
+        double product = (double)currentExperience * multiplier;
+        if (double.IsNaN(product)) return 0;
+        return (int)(Saturate((long)Math.Clamp(product, int.MinValue, int.MaxValue)) - (long)currentExperience);
+    }
+
+    static int Saturate(long experience) => (int)Math.Clamp(experience, 0, SavedRecordChecks.MaxExperience);
 
     /// <summary>Moves to the start of the next (change &gt; 0) or previous (change &lt; 0) stage, without the experience event.</summary>
     public void OnChangeStage(int change)

@@ -6,7 +6,9 @@ namespace Gobbla.Platform;
 /// Key-value preferences: integers, floats and texts under text keys, kept in <c>preferences.json</c> in the data
 /// folder. Every change is written through at once (atomically), so a value set is a value kept. A key holds one kind
 /// at a time: setting it as another kind replaces it, and reading it as another kind gives the default.
-/// An unreadable file is set aside with one warning and the preferences start empty.
+/// An unreadable file (or one above 16 MB) is set aside with one
+/// warning and the preferences start empty. A file that is there but cannot be opened is left untouched and is not
+/// written in this run; neither is anything when the data folder cannot be written (the values live in memory then).
 /// </summary>
 public sealed class Preferences
 {
@@ -17,16 +19,23 @@ public sealed class Preferences
     readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly bool writable;
+    bool blocked;
 
     /// <summary>Opens the preferences of <paramref name="dataFolder"/>, reading the file if there is one.</summary>
-    public Preferences(string dataFolder)
+    /// <param name="writable">False keeps every change in memory and leaves the folder as it is.</param>
+    public Preferences(string dataFolder, bool writable = true)
     {
         FilePath = Path.Combine(dataFolder, FileName);
+        this.writable = writable;
         Load();
     }
 
     /// <summary>The file the preferences live in.</summary>
     public string FilePath { get; }
+
+    /// <summary>Whether changes reach the file: false when the folder cannot be written or the file could not be opened.</summary>
+    public bool IsWritable => writable && !blocked;
 
     public int Count => entries.Count;
 
@@ -65,6 +74,7 @@ public sealed class Preferences
     /// <summary>Writes the file now. Changes are written as they happen; this is for callers that want to be sure.</summary>
     public void Save()
     {
+        if (!IsWritable) return;
         Dictionary<string, int> ints = new(StringComparer.Ordinal);
         Dictionary<string, float> floats = new(StringComparer.Ordinal);
         Dictionary<string, string?> strings = new(StringComparer.Ordinal);
@@ -98,16 +108,15 @@ public sealed class Preferences
 
     void Load()
     {
-        byte[] bytes;
-        try
+        switch (StorageFiles.TryRead(FilePath, out var bytes, out var reason))
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not read {FilePath} ({StorageFiles.OneLine(e.Message)}); using defaults.");
-            return;
+            case ReadOutcome.Absent:
+            case ReadOutcome.SetAside:
+                return;
+            case ReadOutcome.Blocked:
+                blocked = true;
+                StorageFiles.WarnBlocked(FilePath, reason);
+                return;
         }
         PreferencesFile? file;
         try
@@ -117,13 +126,19 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            StorageFiles.SetAside(FilePath, e.Message);
+            SetAside(e.Message);
             return;
         }
         foreach (var (key, value) in file.ints ?? []) entries[key] = new Entry(Kind.Int, value, 0f, null);
         foreach (var (key, value) in file.floats ?? []) entries[key] = new Entry(Kind.Float, 0, value, null);
         foreach (var (key, value) in file.strings ?? [])
             if (value != null) entries[key] = new Entry(Kind.String, 0, 0f, value);
+    }
+
+    void SetAside(string reason)
+    {
+        if (writable) StorageFiles.SetAside(FilePath, reason);
+        else Log.Warning($"Could not read {FilePath} ({StorageFiles.OneLine(reason)}); it is left as it is (the data folder cannot be written) and defaults are used.");
     }
 
     sealed class PreferencesFile

@@ -6,7 +6,9 @@ namespace Gobbla.Platform;
 /// <summary>
 /// The save-file library: typed records by key, one JSON file per key in the <c>saves</c> folder of the data folder.
 /// Every write is atomic. A record is read into the type the caller asks for and nothing else; a file that cannot be
-/// read as that type is set aside as <c>NAME.corrupt-TIMESTAMP</c> with one warning, and the default is used.
+/// read as that type (or that fails the caller's check, or is above 16 MB) is set aside
+/// as <c>NAME.corrupt-TIMESTAMP</c> with one warning, and the default is used. A file that is there but cannot be opened
+/// (locked, no permission, a folder in its place) is left untouched and never written in this run.
 /// Keys are any non-empty text: characters other than ASCII letters, digits, '-' and '_' are written as
 /// <c>%XX</c> (their UTF-8 bytes), so a key always names one file inside the folder and the name reads back as the key.
 /// </summary>
@@ -16,42 +18,81 @@ public sealed class SaveStore
     const string Extension = ".json";
     const int MaxFileNameLength = 200;
 
-    public SaveStore(string dataFolder) => Folder = Path.Combine(Path.GetFullPath(dataFolder), FolderName);
+    readonly HashSet<string> blocked = new(StringComparer.Ordinal);
+    // with writing off, the records written in this run are kept here (null: deleted) and read before the disk
+    readonly Dictionary<string, byte[]?>? memory;
+
+    /// <param name="writable">False keeps every write of this run in memory and leaves the folder as it is.</param>
+    public SaveStore(string dataFolder, bool writable = true)
+    {
+        Folder = Path.Combine(Path.GetFullPath(dataFolder), FolderName);
+        if (!writable) memory = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
+    }
 
     /// <summary>The folder the record files live in.</summary>
     public string Folder { get; }
 
+    /// <summary>False when writes stay in memory (the data folder cannot be written).</summary>
+    public bool IsWritable => memory == null;
+
+    /// <summary>Whether the record file of <paramref name="key"/> could not be opened in this run, so that it is never written.</summary>
+    public bool IsBlocked(string key) => blocked.Contains(PathOf(key));
+
     /// <summary>The record under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it cannot be read.</summary>
-    public T Load<T>(string key, T defaultValue)
+    public T Load<T>(string key, T defaultValue) => Load(key, defaultValue, null);
+
+    /// <summary>
+    /// As <see cref="Load{T}(string, T)"/>, and a record that <paramref name="check"/> finds a problem with (it returns
+    /// the field and what is wrong, or null when the record is sound) is set aside like a damaged file.
+    /// A file that is there but cannot be opened is left untouched, said once, and not written in this run.
+    /// </summary>
+    public T Load<T>(string key, T defaultValue, Func<T, string?>? check)
     {
         var path = PathOf(key);
-        byte[] bytes;
+        byte[]? bytes;
+        if (memory != null && memory.TryGetValue(path, out var kept))
+        {
+            if (kept == null) return defaultValue;
+            bytes = kept;
+        }
+        else
+        {
+            if (blocked.Contains(path)) return defaultValue;
+            switch (StorageFiles.TryRead(path, out bytes, out var reason))
+            {
+                case ReadOutcome.Absent:
+                case ReadOutcome.SetAside:
+                    return defaultValue;
+                case ReadOutcome.Blocked:
+                    blocked.Add(path);
+                    StorageFiles.WarnBlocked(path, reason);
+                    return defaultValue;
+            }
+        }
+        T? value;
         try
         {
-            if (!File.Exists(path)) return defaultValue;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not read {path} ({StorageFiles.OneLine(e.Message)}); using defaults.");
-            return defaultValue;
-        }
-        try
-        {
-            var value = JsonSerializer.Deserialize<T>(bytes, StorageJson.Options);
-            return value is null ? defaultValue : value;
+            value = JsonSerializer.Deserialize<T>(bytes, StorageJson.Options);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            StorageFiles.SetAside(path, e.Message);
+            SetAside(path, e.Message);
             return defaultValue;
         }
+        if (value is null) return defaultValue;
+        if (check?.Invoke(value) is { } problem)
+        {
+            SetAside(path, problem);
+            return defaultValue;
+        }
+        return value;
     }
 
     /// <summary>Writes <paramref name="value"/> under <paramref name="key"/>, replacing the old record atomically.</summary>
     public void Save<T>(string key, T value)
     {
         var path = PathOf(key);
+        if (blocked.Contains(path)) return;
         byte[] bytes;
         try
         {
@@ -60,6 +101,17 @@ public sealed class SaveStore
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             Log.Error($"Could not save the record \"{key}\": {StorageFiles.OneLine(e.Message)}");
+            return;
+        }
+        if (bytes.Length > StorageFiles.MaxFileSize)
+        {
+            // a file this large would be set aside unread at the next start: the last whole record is kept instead
+            Log.Error($"Could not save the record \"{key}\": it is {bytes.Length} bytes, above the limit of {StorageFiles.MaxFileSize} bytes.");
+            return;
+        }
+        if (memory != null)
+        {
+            memory[path] = bytes;
             return;
         }
         try
@@ -72,12 +124,37 @@ public sealed class SaveStore
         }
     }
 
-    public bool HasKey(string key) => File.Exists(PathOf(key));
+    void SetAside(string path, string reason)
+    {
+        if (memory != null && memory.ContainsKey(path))
+        {
+            // only this run wrote it; there is nothing on disk to move
+            memory[path] = null;
+            Log.Warning($"Could not read the record kept in memory for {path} ({StorageFiles.OneLine(reason)}); using defaults.");
+            return;
+        }
+        if (memory != null) Log.Warning($"Could not read {path} ({StorageFiles.OneLine(reason)}); it is left as it is (the data folder cannot be written) and defaults are used.");
+        else StorageFiles.SetAside(path, reason);
+    }
 
-    /// <summary>Deletes the record; true when there was one.</summary>
+    public bool HasKey(string key)
+    {
+        var path = PathOf(key);
+        if (memory != null && memory.TryGetValue(path, out var kept)) return kept != null;
+        return File.Exists(path);
+    }
+
+    /// <summary>Deletes the record; true when there was one. A file that could not be opened in this run stays.</summary>
     public bool Delete(string key)
     {
         var path = PathOf(key);
+        if (blocked.Contains(path)) return false;
+        if (memory != null)
+        {
+            bool had = HasKey(key);
+            memory[path] = null;
+            return had;
+        }
         if (!File.Exists(path)) return false;
         try
         {
@@ -96,11 +173,20 @@ public sealed class SaveStore
     {
         get
         {
-            if (!Directory.Exists(Folder)) yield break;
-            foreach (var path in Directory.EnumerateFiles(Folder, "*" + Extension))
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            if (Directory.Exists(Folder))
+            {
+                foreach (var path in Directory.EnumerateFiles(Folder, "*" + Extension))
+                {
+                    var key = KeyOf(Path.GetFileNameWithoutExtension(path));
+                    if (key != null && seen.Add(key) && HasKey(key)) yield return key;
+                }
+            }
+            if (memory == null) yield break;
+            foreach (var (path, kept) in memory)
             {
                 var key = KeyOf(Path.GetFileNameWithoutExtension(path));
-                if (key != null) yield return key;
+                if (kept != null && key != null && seen.Add(key)) yield return key;
             }
         }
     }
