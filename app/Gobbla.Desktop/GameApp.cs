@@ -50,7 +50,8 @@ static class GameApp
             else
             {
                 var painters = new IOverlayPainter[] { new RaylibUiRenderer(contentRoot) };
-                if (!WindowLoop.Run(host, options, new RaylibInput(), painters, stats, out lastDraw)) return 1;
+                var screenshots = Path.Combine(dataFolder, WindowLoop.ScreenshotFolderName);
+                if (!WindowLoop.Run(host, options, new RaylibInput(), painters, stats, screenshots, out lastDraw)) return 1;
             }
             if (options.Summary)
             {
