@@ -37,6 +37,8 @@ public sealed record AppOptions
                               level before the game starts; a number beyond the level list is refused)
           --summary           print one JSON line with frame figures at exit
           --help              show this help
+
+        in the window: Esc pauses, F11 toggles full screen, F12 saves a screenshot into the data folder's screenshots/
         """;
 
     public readonly record struct Result(AppOptions? Options, string? Error);

@@ -21,7 +21,8 @@ static class DemoApp
         else
         {
             var painters = new IOverlayPainter[] { demo.Labels, new DemoJoystickOverlay(input!.Controls), new RaylibUiRenderer() };
-            if (!WindowLoop.Run(host, options, new InputSources(new RaylibInput(), input), painters, stats, out lastDraw)) return 1;
+            var screenshots = Path.Combine(DataFolder.Resolve(options.DataDir), WindowLoop.ScreenshotFolderName);
+            if (!WindowLoop.Run(host, options, new InputSources(new RaylibInput(), input), painters, stats, screenshots, out lastDraw)) return 1;
         }
 
         if (options.Summary)

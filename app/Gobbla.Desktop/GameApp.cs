@@ -44,7 +44,8 @@ static class GameApp
             else
             {
                 var painters = new IOverlayPainter[] { new RaylibUiRenderer(contentRoot) };
-                bool ran = WindowLoop.Run(host, options, new RaylibInput(), painters, stats, out lastDraw);
+                var screenshots = Path.Combine(dataFolder, WindowLoop.ScreenshotFolderName);
+                bool ran = WindowLoop.Run(host, options, new RaylibInput(), painters, stats, screenshots, out lastDraw);
                 host.RaiseQuitting();
                 if (!ran) return 1;
             }

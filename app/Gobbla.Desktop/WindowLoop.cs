@@ -6,8 +6,12 @@ namespace Gobbla.Desktop;
 /// <summary>Runs the host in the window with the app's options, collecting frame times and the last frame's draw figures.</summary>
 static class WindowLoop
 {
+    /// <summary>The data folder's subfolder for the screenshots F12 takes.</summary>
+    public const string ScreenshotFolderName = "screenshots";
+
+    /// <param name="screenshotFolder">Where F12 writes its screenshots.</param>
     public static bool Run(Host host, AppOptions options, IInputSource? input, IReadOnlyList<IOverlayPainter> painters,
-        FrameStats stats, out SceneDrawStats lastDraw)
+        FrameStats stats, string screenshotFolder, out SceneDrawStats lastDraw)
     {
         RaylibSceneRenderer? renderer = null;
         SceneDrawStats last = default;
@@ -17,6 +21,7 @@ static class WindowLoop
             MaxFrames = options.Frames ?? 0,
             FixedDeltaTime = options.FixedDeltaTime,
             ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFolder = screenshotFolder,
         };
         var result = RaylibWindow.Run(host, window, input, painters, ms =>
         {

@@ -29,6 +29,9 @@ public sealed class WindowOptions
 
     /// <summary>Write a PNG of the last frame here (absolute, or relative to the working directory).</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>F12 writes a PNG of the frame into this folder (created on the first one); null leaves F12 without a screenshot.</summary>
+    public string? ScreenshotFolder { get; set; }
 }
 
 /// <summary>What one window run did.</summary>
@@ -36,7 +39,15 @@ public readonly record struct WindowRunResult(long Frames, bool ScreenshotWritte
 
 /// <summary>
 /// The raylib window and its frame loop: poll input, run the host's frame, draw the scene into the render texture,
-/// blit it, paint the overlays, capture a screenshot when asked, present. F11 switches between window and full screen.
+/// blit it, paint the overlays, capture a screenshot when asked, present. F11 switches between window and full screen,
+/// F12 takes a screenshot into <see cref="WindowOptions.ScreenshotFolder"/>, and losing the focus raises
+/// <see cref="Host.RaiseFocusLost"/> once per loss.
+/// <para>
+/// The frame ends in <see cref="EndFrame"/>, not in raylib's EndDrawing: EndDrawing also answers F12 with a screenshot
+/// into the working folder and Ctrl+F12 with its GIF recorder (which crashes when the window is resized while it records).
+/// Everything else EndDrawing does is done there: the batch flush, the swap (which waits for vertical sync when it is on),
+/// the wait for the target frame rate, and input polling. The frame time is measured here too.
+/// </para>
 /// </summary>
 public static class RaylibWindow
 {
@@ -71,10 +82,10 @@ public static class RaylibWindow
 
         if (options.FitToScreen) FitToMonitor(options.Width, options.Height);
         SetWindowMinSize(180, 320);
-        int appliedFps = ApplyFrameRate(host.Clock.TargetFrameRate);
         int appliedVSync = host.Clock.VSyncCount;
 
         var renderer = new RaylibSceneRenderer();
+        var screenshots = options.ScreenshotFolder != null ? new ScreenshotKey(options.ScreenshotFolder) : null;
         long frames = 0;
         bool shot = false;
         string? error = null;
@@ -83,12 +94,19 @@ public static class RaylibWindow
             renderer.Load();
             foreach (var p in painters) p.Load();
             loaded?.Invoke(renderer);
-            var watch = new Stopwatch();
+            bool focused = IsWindowFocused();
+            // raylib's first frame time is 0 too; after that, the time from one input poll to the next
+            float frameTime = 0f;
+            long frameStart = Stopwatch.GetTimestamp();
             while (!WindowShouldClose() && !host.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
             {
-                long start = Stopwatch.GetTimestamp();
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenWindow();
-                if (host.Clock.TargetFrameRate != appliedFps) appliedFps = ApplyFrameRate(host.Clock.TargetFrameRate);
+                bool nowFocused = IsWindowFocused();
+                if (focused && !nowFocused)
+                {
+                    Log.Info("window: lost the focus");
+                    host.RaiseFocusLost();
+                }
+                focused = nowFocused;
                 if (host.Clock.VSyncCount != appliedVSync)
                 {
                     appliedVSync = host.Clock.VSyncCount;
@@ -97,9 +115,11 @@ public static class RaylibWindow
                 }
                 host.Rendering.SetScreenSize(GetScreenWidth(), GetScreenHeight());
                 input?.Poll(host);
-                host.Frame(options.FixedDeltaTime ?? GetFrameTime());
+                host.Frame(options.FixedDeltaTime ?? frameTime);
                 frames++;
                 bool last = options.MaxFrames > 0 && frames == options.MaxFrames;
+                if (Pressed(host, GameKey.F11, KeyboardKey.F11)) ToggleFullscreenWindow();
+                bool screenshotKey = screenshots != null && Pressed(host, GameKey.F12, KeyboardKey.F12);
 
                 BeginDrawing();
                 DrawFrame(host, renderer, painters);
@@ -108,8 +128,10 @@ public static class RaylibWindow
                     error = Capture(options.ScreenshotPath);
                     shot = error == null;
                 }
-                EndDrawing();
-                frameTimed?.Invoke(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (screenshotKey) screenshots!.Take();
+                screenshots?.DrawMessage(GetScreenWidth(), GetScreenHeight());
+                frameTime = EndFrame(host.Clock.TargetFrameRate, ref frameStart);
+                frameTimed?.Invoke(frameTime * 1000.0);
             }
 
             // Closed before the last planned frame: draw the final state once more for the screenshot.
@@ -119,7 +141,7 @@ public static class RaylibWindow
                 DrawFrame(host, renderer, painters);
                 error = Capture(options.ScreenshotPath);
                 shot = error == null;
-                EndDrawing();
+                EndFrame(0, ref frameStart);
             }
         }
         finally
@@ -130,6 +152,33 @@ public static class RaylibWindow
         }
         return new WindowRunResult(frames, shot, error);
     }
+
+    /// <summary>
+    /// Ends the frame begun with BeginDrawing as EndDrawing would, without raylib's own F12 and Ctrl+F12 keys:
+    /// flush the batch, present, wait out the rest of the frame at <paramref name="targetFrameRate"/> (0 or less: no wait),
+    /// poll the input for the next frame. Returns the frame's length in seconds and starts the next one.
+    /// </summary>
+    public static float EndFrame(int targetFrameRate, ref long frameStart)
+    {
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
+        if (targetFrameRate > 0)
+        {
+            double left = 1.0 / targetFrameRate - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left > 0) WaitTime(left);
+        }
+        PollInputEvents();
+        long now = Stopwatch.GetTimestamp();
+        float seconds = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+        frameStart = now;
+        return seconds;
+    }
+
+    /// <summary>
+    /// A key of the window's own pressed in this frame: from the input model, whose key queue also sees a press and release
+    /// that both fell between two polls, or from raylib's key state when no input source feeds the model.
+    /// </summary>
+    static bool Pressed(Host host, GameKey game, KeyboardKey key) => host.Input.WasKeyPressed(game) || IsKeyPressed(key);
 
     static void DrawFrame(Host host, RaylibSceneRenderer renderer, IReadOnlyList<IOverlayPainter> painters)
     {
@@ -147,7 +196,7 @@ public static class RaylibWindow
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return $"cannot create the folder for {full}: {e.Message}";
         }
@@ -157,12 +206,6 @@ public static class RaylibWindow
         bool ok = ExportImage(image, full);
         UnloadImage(image);
         return ok ? null : $"cannot write the screenshot {full}";
-    }
-
-    static int ApplyFrameRate(int target)
-    {
-        SetTargetFPS(target > 0 ? target : 0);
-        return target;
     }
 
     static void FitToMonitor(int width, int height)

@@ -60,10 +60,19 @@ public sealed class Clock
 
     internal float Accumulator;
 
+    // the last frame time that made sense, stood in for one that does not
+    float lastSaneDelta;
+
+    /// <summary>
+    /// Starts a frame of <paramref name="unscaledDelta"/> real seconds. A negative one (a clock that went back) counts as 0,
+    /// a NaN or infinite one as the last sane frame time, so nothing non-finite reaches the physics; a long one is clamped.
+    /// </summary>
     internal void BeginFrame(float unscaledDelta)
     {
-        if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
+        if (!float.IsFinite(unscaledDelta)) unscaledDelta = lastSaneDelta;
+        else if (unscaledDelta < 0f) unscaledDelta = 0f;
         if (unscaledDelta > MaximumDeltaTime) unscaledDelta = MaximumDeltaTime;
+        lastSaneDelta = unscaledDelta;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         FrameDeltaTime = unscaledDelta * timeScale;

@@ -103,9 +103,10 @@ public sealed class InputState
         for (int i = 0; i < pending.Length; i++) pending[i].Seen = false;
     }
 
-    /// <summary>Sets a pointer's position and whether it is held.</summary>
+    /// <summary>Sets a pointer's position and whether it is held; a non-finite position is dropped (the feed keeps its last state).</summary>
     public void SetPointer(int id, Vector2 position, bool down)
     {
+        if (!IsFinite(position)) return;
         int slot = PendingSlot(id, create: true);
         if (slot < 0) return;
         ref var p = ref pending[slot];
@@ -114,9 +115,10 @@ public sealed class InputState
         p.Seen = true;
     }
 
-    /// <summary>A press and release that both happened since the last frame, at <paramref name="position"/>.</summary>
+    /// <summary>A press and release that both happened since the last frame, at <paramref name="position"/>; dropped when it is not finite.</summary>
     public void TapPointer(int id, Vector2 position)
     {
+        if (!IsFinite(position)) return;
         int slot = PendingSlot(id, create: true);
         if (slot < 0) return;
         ref var p = ref pending[slot];
@@ -148,11 +150,20 @@ public sealed class InputState
 
     public void SetGamepadButton(GamepadButton button, bool down) => pendingPadDown[(int)button] = down;
 
-    /// <summary>The left stick, each axis −1..1, +Y up (forward).</summary>
-    public void SetStick(Vector2 value) => pendingStick = value;
+    /// <summary>The left stick, each axis −1..1, +Y up (forward); a non-finite value is dropped.</summary>
+    public void SetStick(Vector2 value)
+    {
+        if (IsFinite(value)) pendingStick = value;
+    }
 
-    /// <summary>Adds wheel movement for this frame (positive scrolls the content up).</summary>
-    public void AddScrollWheel(float amount) => pendingWheel += amount;
+    /// <summary>Adds wheel movement for this frame (positive scrolls the content up); a non-finite amount is dropped.</summary>
+    public void AddScrollWheel(float amount)
+    {
+        if (float.IsFinite(amount)) pendingWheel += amount;
+    }
+
+    // What a driver or the window reports is checked here, at the model's edge, so no NaN reaches the widgets or the physics.
+    static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     /// <summary>Ends a feed started with <see cref="BeginFeed"/>; the commit does it when the feeder does not.</summary>
     public void EndFeed()
