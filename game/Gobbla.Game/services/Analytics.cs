@@ -58,14 +58,24 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 }
 
 /// <summary>
-/// Turns game moments into analytics events: level and challenge progression, and the ball's growth.
-/// Each send also writes a line to the log.
+/// Turns game moments into analytics events: level and challenge progression, upgrades bought, tasks completed,
+/// places reached, the ball's growth and a low frame rate. Each send also writes a line to the log.
+/// A level or challenge start also starts the frame-rate measurement; a win (and a retry after it) stops it and
+/// reports the average when it is 24 frames per second or less.
 /// </summary>
 public static class AnalyticsManager
 {
+    /// <summary>Averages above this many frames per second are not reported.</summary>
+    public const int LowFrameRateLimit = 24;
+
+    static readonly Action FrameStepHandler = FrameStep;
+
     static IAnalyticsSink? sink;
     static Clock? clock;
+    static double lvlStartTime;
     static double playerStageStartTime;
+    static int frameCount;
+    static double dt;
 
     public static int CurrentLevelNumber { get; private set; }
 
@@ -83,7 +93,19 @@ public static class AnalyticsManager
         IsStartedChallenge = false;
         CurrentLevelNumber = 0;
         CurrentChallengeNumber = 0;
+        UpdateTransmitter.OnUpdate.Remove(FrameStepHandler);
+        frameCount = 0;
+        dt = 0;
     }
+
+    /// <summary>When the current level or challenge started, in the clock's unscaled seconds.</summary>
+    public static double LevelStartTime => lvlStartTime;
+
+    /// <summary>Frames counted by the running measurement (or the last one stopped).</summary>
+    public static int MeasuredFrameCount => frameCount;
+
+    /// <summary>Whether the frame step is subscribed to the per-frame event.</summary>
+    public static bool IsMeasuringFrameRate { get; private set; }
 
     static double Now => clock?.UnscaledTime ?? 0;
 
@@ -93,15 +115,17 @@ public static class AnalyticsManager
     {
         IsStartedChallenge = false;
         CurrentLevelNumber = level;
-        playerStageStartTime = Now;
+        lvlStartTime = playerStageStartTime = Now;
         sink?.Progression(ProgressionStatus.Start, "Level_" + level);
         Debug("Start Level", "Level:" + level);
+        StartFpsMeasurement();
     }
 
     public static void SendWinLevelEvent()
     {
         sink?.Progression(ProgressionStatus.Complete, "Level_" + CurrentLevelNumber);
         Debug("Win Level", "Level:" + CurrentLevelNumber);
+        StopFpsMeasurement("Level_" + CurrentLevelNumber);
     }
 
     public static void SendStartChallengeEvent(int level, int challenge)
@@ -109,19 +133,26 @@ public static class AnalyticsManager
         IsStartedChallenge = true;
         CurrentLevelNumber = level;
         CurrentChallengeNumber = challenge;
-        playerStageStartTime = Now;
+        lvlStartTime = playerStageStartTime = Now;
         sink?.Progression(ProgressionStatus.Start, "Level_" + level, "Challenge_" + challenge);
         Debug("Start Challenge", "Challenge:" + level + "_" + challenge);
+        StartFpsMeasurement();
     }
 
     public static void SendWinChallengeEvent(int starCount)
     {
         sink?.Progression(ProgressionStatus.Complete, "Level_" + CurrentLevelNumber, "Challenge_" + CurrentChallengeNumber, starCount);
-        Debug("Win Challenge", "Challenge:" + CurrentLevelNumber + "_" + CurrentChallengeNumber + ":StarCount - " + starCount);
+        var info = "Challenge:" + CurrentLevelNumber + "_" + CurrentChallengeNumber + ":StarCount - " + starCount;
+        Debug("Win Challenge", info);
+        StopFpsMeasurement(info);
     }
 
-    public static void SendRetryChallengeEvent() =>
+    /// <summary>Follows a win send, so the frame counts of the win are reported again under this placement.</summary>
+    public static void SendRetryChallengeEvent()
+    {
         sink?.Design("Level_" + CurrentLevelNumber + ":RetryChallenge:Challenge_" + CurrentChallengeNumber);
+        StopFpsMeasurement("Challenge:" + CurrentLevelNumber + "_" + CurrentChallengeNumber);
+    }
 
     public static void SendBuyUpgradeEvent(Level.BaseUpgradeData upgradeData, SavedUpgradeData savedUpgradeData)
     {
@@ -131,10 +162,61 @@ public static class AnalyticsManager
         Debug("BuyUpgrade", id);
     }
 
+    /// <summary>A task completed; tasks pass their asset's name.</summary>
+    public static void SendTaskCompletedEvent(string taskName)
+    {
+        sink?.Design("Level_" + CurrentLevelNumber + ":TaskCompleted:" + taskName);
+        Debug("TaskCompleted", taskName);
+    }
+
+    /// <summary>The ball reached a delivery zone or a locked delivery gate; an empty id sends and logs nothing.</summary>
+    public static void SendReachedDeliveryPointEvent(string deliveryPointID)
+    {
+        if (string.IsNullOrEmpty(deliveryPointID)) return;
+        sink?.Design("Level_" + CurrentLevelNumber + ":ReachedDeliveryPoint:" + deliveryPointID);
+        Debug("ReachedDeliveryPoint", deliveryPointID);
+    }
+
+    /// <summary>The ball reached a game point (<see cref="AnalyticsGamePointTrigger"/>) for the first time on this device.</summary>
+    public static void SendReachedGamePointEvent(string gamePointID)
+    {
+        sink?.Design("Level_" + CurrentLevelNumber + ":ReachedGamePoint:" + gamePointID);
+        Debug("ReachedGamePoint", gamePointID);
+    }
+
+    /// <summary>Stage times count from the start of the run, not from the last stage change.</summary>
     public static void SendPlayerStageUpgradeEvent(int stageNumber)
     {
         int seconds = (int)(Now - playerStageStartTime);
         sink?.Design("Level_" + CurrentLevelNumber + ":UpgradedPlayerStage:" + stageNumber.ToString(CultureInfo.InvariantCulture) + ":Time", seconds);
         Debug("UpgradedPlayerStage", stageNumber.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static void StartFpsMeasurement()
+    {
+        frameCount = 0;
+        dt = 0;
+        UpdateTransmitter.OnUpdate.Remove(FrameStepHandler);
+        UpdateTransmitter.OnUpdate.Add(FrameStepHandler);
+        IsMeasuringFrameRate = true;
+    }
+
+    static void FrameStep()
+    {
+        frameCount++;
+        dt += clock?.UnscaledDeltaTime ?? 0f;
+    }
+
+    static void StopFpsMeasurement(string placement)
+    {
+        UpdateTransmitter.OnUpdate.Remove(FrameStepHandler);
+        IsMeasuringFrameRate = false;
+        if (frameCount == 0 || !(dt > 0)) return;
+        // a frame length of 1/24 s is a little longer as a float; the tolerance keeps an even 24 fps at 24
+        int fps = (int)(frameCount / dt + 1e-3);
+        if (fps > LowFrameRateLimit) return;
+        var id = "AverageFPS:" + placement + ":" + DeviceInfo.DeviceModel + ":" + DeviceInfo.DeviceName;
+        sink?.Design(id, fps);
+        Debug(id, fps.ToString(CultureInfo.InvariantCulture));
     }
 }
