@@ -42,6 +42,14 @@ public sealed class UMoneyCounter : UBaseCurrencyCounter
         addedMoneyToSpawnQueue.Clear();
     }
 
+    // The template goes with the level's interface, and its pool would outlive it with idle pop-ups that no level
+    // spawns again; each level clones a fresh interface and fills a fresh pool.
+    protected override void OnDestroy()
+    {
+        if (addedMoneyAnimation != null && !ObjectPool.IsPoolDestroyed && ObjectPool.Instance != null)
+            ObjectPool.GetPool(addedMoneyAnimation)?.Dispose();
+    }
+
     IEnumerator SpawnAddedMoney()
     {
         while (addedMoneyToSpawnQueue.Count > 0)

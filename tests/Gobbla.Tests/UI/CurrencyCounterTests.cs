@@ -143,6 +143,25 @@ public class CurrencyCounterTests
     }
 
     [Fact]
+    public void LeavingTheLevelTakesItsPopUpPoolAlong()
+    {
+        using var game = new LevelViewsFixture().Boot(money: 0);
+        var counter = Counter(game);
+        game.Account.Money.Add(5);
+        game.Host.RunFrames(40, Frame);
+        var pool = ObjectPool.GetPool(counter.AddedMoneyAnimation!)!;
+        var idle = pool.Container.GetChild(0).SceneObject;
+        game.Account.Money.Add(5); // one still on show when the interface goes
+        var shown = Assert.Single(PopUps(counter)).SceneObject;
+
+        game.Host.Scene.Destroy(game.View.SceneObject);
+        game.Host.RunFrames(1, Frame);
+        Assert.True(pool.Container.IsDestroyed);
+        Assert.True(idle.IsDestroyed);
+        Assert.True(shown.IsDestroyed);
+    }
+
+    [Fact]
     public void ReEnablingShowsTheCurrentValueAtOnce()
     {
         using var game = new LevelViewsFixture().Boot(money: 40);
