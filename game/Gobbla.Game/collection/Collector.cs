@@ -15,6 +15,7 @@ public class Collector : Behaviour
     public const int MaxCapacityValue = 10000000;
 
     [Inject] readonly PlayerAccount playerAccount = null!;
+    [Inject] readonly Gobbla.Level.LevelTasksManager levelTasksManager = null!;
 
     [EditorField] Collider? collectorCollider;
     [EditorField] Rigidbody? collectorRigidbody;
@@ -102,6 +103,7 @@ public class Collector : Behaviour
         Scene.Host?.Haptics.Play(HapticPreset.LightImpact);
         // a stage change raised here hides old objects before this one is stored
         AddExperience(item.Experience);
+        levelTasksManager?.OnCollected(item.CollectableDatas);
         collectedObjects.Add(item);
         AddToStageSet(item, StageNumber);
         OnCollectedItemEvent.Raise(item, collectingPower);
@@ -111,6 +113,7 @@ public class Collector : Behaviour
     /// <summary>Takes an object restored from the save: held and counted, without experience, haptic or collection event.</summary>
     public void AddSavedCollectable(Collectable collectable)
     {
+        levelTasksManager?.OnCollected(collectable.CollectableDatas);
         collectedObjects.Add(collectable);
         AddToStageSet(collectable, StageNumber);
         OnCapacityChangedEvent.Raise();

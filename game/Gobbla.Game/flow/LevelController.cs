@@ -48,6 +48,8 @@ public class LevelController : Behaviour
     [EditorField] ExperienceStageTable? playerExperienceStageTable;
     /// <summary>The height below which the ball counts as fallen out of the level; absent means 50 m under the spawn point.</summary>
     [EditorField] float killHeight = float.NaN;
+    /// <summary>The level's tasks.</summary>
+    [EditorField] LevelTasksManager tasksManager = new();
 
     bool isChallenge;
     bool isLoadedFromOtherLevel;
@@ -92,6 +94,8 @@ public class LevelController : Behaviour
 
     public LevelReferences LevelReferences => levelReferences;
 
+    public LevelTasksManager GetTasksManager() => tasksManager;
+
     public LevelLoader LevelLoader => levelLoader;
 
     public GameConfig GameConfig => gameConfig;
@@ -133,6 +137,8 @@ public class LevelController : Behaviour
 
     protected override void Start()
     {
+        // before anything of the level subscribes to a task: opening the tasks clears their listeners
+        tasksManager.Initialize(isChallenge);
         levelRulesHandler.InitializeBaseComponent(this);
         levelUpgradesHandler.InitializeBaseComponent(this);
         foreach (var zone in zoneObjects)
@@ -186,6 +192,7 @@ public class LevelController : Behaviour
     public void Save()
     {
         if (levelReferences.Player is { } ball) ball.SavePlayerData();
+        tasksManager.Save();
     }
 
     protected override void OnDestroy()
@@ -194,6 +201,7 @@ public class LevelController : Behaviour
         levelRulesHandler.Dispose();
         levelUpgradesHandler.Dispose();
         finishOnPlayerStageHandler.Dispose();
+        tasksManager.Dispose();
         OnGameplayStartEvent.Clear();
     }
 }

@@ -15,12 +15,17 @@ public sealed class LevelDependencyScope : DependencyScopeHandler
     protected override void RegisterDependencies()
     {
         var controller = GetComponent<LevelController>();
-        if (controller != null) objectRegistrator.Register(controller);
+        if (controller != null)
+        {
+            objectRegistrator.Register(controller);
+            objectRegistrator.Register(controller.GetTasksManager());
+        }
         objectRegistrator.Register(new LevelReferences());
         collectablesManager = new CollectablesManager();
         objectRegistrator.Register(collectablesManager);
 
         objectInjector.InjectDependencies(collectablesManager);
+        if (controller != null) objectInjector.InjectDependencies(controller.GetTasksManager());
     }
 }
 

@@ -13,6 +13,7 @@ public class Ball : Behaviour
 {
     [Inject] readonly PlayerAccount playerAccount = null!;
     [Inject] readonly LevelReferences levelReferences = null!;
+    [Inject] readonly LevelTasksManager levelTasksManager = null!;
 
     [EditorField] PlayerAbilitiesController abilitiesController = new();
     [EditorField] PlayerMovementController movementController = new();
@@ -66,6 +67,7 @@ public class Ball : Behaviour
         experienceController.InitializeBaseComponent(this);
         radiusController.InitializeBaseComponent(this);
         fallRecovery.InitializeBaseComponent(this);
+        levelTasksManager?.SetPlayer(this);
         levelReferences?.SetPlayer(this);
     }
 

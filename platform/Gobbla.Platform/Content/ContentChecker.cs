@@ -1,5 +1,14 @@
 namespace Gobbla.Platform;
 
+/// <summary>An asset whose id keys a record of its own in the save store, so content must give it one no other such asset has.</summary>
+public interface IUniqueIdAsset : ISharedAsset
+{
+    string Id { get; }
+
+    /// <summary>The field that holds the id, for messages.</summary>
+    string IdField { get; }
+}
+
 /// <summary>What a check of a content folder found: every problem, and how much content loaded.</summary>
 public sealed record ContentCheckResult(IReadOnlyList<ContentProblem> Problems, int Files, int Assets, int Templates)
 {
@@ -38,11 +47,23 @@ public static class ContentChecker
             .Order(StringComparer.Ordinal)
             .ToList();
         if (!paths.Contains(EntryFile)) library.Report(new ContentProblem(EntryFile, "", "", "the file does not exist: the game starts from it"));
-        foreach (var path in paths) library.Load(path);
+        // ids of assets that key a saved record: the first file to use an id keeps it
+        var idOwners = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var path in paths)
+            if (library.Load(path) is IUniqueIdAsset asset) CheckId(library, idOwners, path, asset);
         return new ContentCheckResult(library.Problems.ToList(), paths.Count, library.AssetCount, library.TemplateCount)
         {
             SceneObjects = scene.Templates.Sum(CountObjects),
         };
+    }
+
+    static void CheckId(ContentLibrary library, Dictionary<string, string> idOwners, string path, IUniqueIdAsset asset)
+    {
+        if (string.IsNullOrEmpty(asset.Id))
+            library.Report(new ContentProblem(path, "", asset.IdField, "the asset has no id, so its progress is never saved"));
+        else if (idOwners.TryGetValue(asset.Id, out var owner))
+            library.Report(new ContentProblem(path, "", asset.IdField, $"the id \"{asset.Id}\" is also the id of {owner}: each needs its own, or one's saved progress overwrites the other's"));
+        else idOwners.Add(asset.Id, path);
     }
 
     static int CountObjects(SceneObject obj)
