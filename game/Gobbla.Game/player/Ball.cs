@@ -13,6 +13,7 @@ public class Ball : Behaviour
 {
     [Inject] readonly PlayerAccount playerAccount = null!;
     [Inject] readonly LevelReferences levelReferences = null!;
+    [Inject] readonly DeliveryZonesManager deliveryZonesManager = null!;
 
     [EditorField] PlayerAbilitiesController abilitiesController = new();
     [EditorField] PlayerMovementController movementController = new();
@@ -66,6 +67,8 @@ public class Ball : Behaviour
         experienceController.InitializeBaseComponent(this);
         radiusController.InitializeBaseComponent(this);
         fallRecovery.InitializeBaseComponent(this);
+        // the zones first: the tasks and the level's references learn of the ball after them
+        deliveryZonesManager?.SetPlayerAndInitialize(this);
         levelReferences?.SetPlayer(this);
     }
 
