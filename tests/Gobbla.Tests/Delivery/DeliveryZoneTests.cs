@@ -165,4 +165,26 @@ public class DeliveryZoneTests
         Assert.Equal(0.75f * controller.Radius, controller.DeliverByRadiusHandler.InnerRadius, 5);
         Assert.Equal(BlackHoleSuctionHandler.PoolSize, controller.SuctionHandler.Processors.Count);
     }
+
+    [Fact]
+    public void TheShippedBlackHoleTemplateSwallowsALoadWithItsEffectAndArrow()
+    {
+        var files = new Dictionary<string, string> { ["templates/black-hole.json"] = File.ReadAllText(Gobbla.Platform.ContentFolder.Resolve("templates/black-hole.json")) };
+        using var log = Log.Capture();
+        using var f = new BallFixture("""{"instance": "templates/black-hole.json", "position": [20, 0, 0]}""" + "," + Crates(3), files: files);
+        var zone = Zone(f);
+        Assert.True(zone.BlackHoleEffect!.IsPlaying);
+        Assert.False(zone.ZonePointer!.ArrowObject!.ActiveSelf);
+        Assert.Equal(2.5f * BlackHoleController.NormalizedRadius, zone.BlackHoleController.Radius, 5);
+        var crates = CollectAll(f, 3);
+        int money = f.Account.Money.Value;
+
+        RollIn(f);
+        f.RunSeconds(3.5f);
+
+        Assert.All(crates, c => Assert.True(c.IsDestroyed));
+        Assert.Equal(money + 10 + 20 + 10, f.Account.Money.Value);
+        Assert.Contains(log.Messages(LogLevel.Information), m => m.Contains("ReachedDeliveryPoint Event: BlackHole"));
+        Assert.Empty(log.Errors);
+    }
 }
