@@ -8,9 +8,13 @@ namespace Gobbla.Level;
 public sealed class LevelDependencyScope : DependencyScopeHandler
 {
     CollectablesManager? collectablesManager;
+    DeliveryZonesManager? deliveryZonesManager;
 
     /// <summary>The level's registry of collectables; null until the scope is open.</summary>
     public CollectablesManager? CollectablesManager => collectablesManager;
+
+    /// <summary>The level's registry of delivery zones; null until the scope is open.</summary>
+    public DeliveryZonesManager? DeliveryZonesManager => deliveryZonesManager;
 
     protected override void RegisterDependencies()
     {
@@ -23,10 +27,14 @@ public sealed class LevelDependencyScope : DependencyScopeHandler
         objectRegistrator.Register(new LevelReferences());
         collectablesManager = new CollectablesManager();
         objectRegistrator.Register(collectablesManager);
+        deliveryZonesManager = new DeliveryZonesManager();
+        objectRegistrator.Register(deliveryZonesManager);
 
         objectInjector.InjectDependencies(collectablesManager);
         if (controller != null) objectInjector.InjectDependencies(controller.GetTasksManager());
     }
+
+    protected override void OnDestroy() => deliveryZonesManager?.Dispose();
 }
 
 /// <summary>

@@ -13,6 +13,7 @@ public class Ball : Behaviour
 {
     [Inject] readonly PlayerAccount playerAccount = null!;
     [Inject] readonly LevelReferences levelReferences = null!;
+    [Inject] readonly DeliveryZonesManager deliveryZonesManager = null!;
     [Inject] readonly LevelTasksManager levelTasksManager = null!;
 
     [EditorField] PlayerAbilitiesController abilitiesController = new();
@@ -67,6 +68,8 @@ public class Ball : Behaviour
         experienceController.InitializeBaseComponent(this);
         radiusController.InitializeBaseComponent(this);
         fallRecovery.InitializeBaseComponent(this);
+        // the zones first: the tasks and the level's references learn of the ball after them
+        deliveryZonesManager?.SetPlayerAndInitialize(this);
         levelTasksManager?.SetPlayer(this);
         levelReferences?.SetPlayer(this);
     }
