@@ -49,12 +49,20 @@ public sealed class DeliveryZone : Behaviour
     /// </summary>
     public GameEvent<Collectable> OnDeliveredItemEvent => blackHoleHandler.SuctionHandler.OnDeliveredItemEvent;
 
+    [Inject] readonly LevelTasksManager levelTasksManager = null!;
+
+    Action<Collectable>? reportDelivery;
+
     [Inject]
     void Construct(DeliveryZonesManager deliveryZonesManager, IObjectInjector objectInjector)
     {
         this.deliveryZonesManager = deliveryZonesManager;
         deliveryZonesManager?.Add(this);
         objectInjector.InjectDependencies(blackHoleHandler.SuctionHandler);
+        // every delivery counts for the level's deliver tasks
+        reportDelivery ??= collectable => levelTasksManager?.OnDelivered(collectable.CollectableDatas);
+        OnDeliveredItemEvent.Remove(reportDelivery);
+        OnDeliveredItemEvent.Add(reportDelivery);
     }
 
     protected override void Awake()

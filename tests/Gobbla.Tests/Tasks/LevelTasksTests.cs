@@ -216,6 +216,22 @@ public class LevelTasksTests
     }
 
     [Fact]
+    public void ADeliverTaskAdvancesFromABlackHoleThatTakesTheLoadAndPays()
+    {
+        using var level = new TaskLevel([Deliver("deliver", 2, kinds: Apple)], apples: 2, pears: 1,
+            children: Gobbla.Tests.Delivery.DeliveryContent.Zone("Hole", new Vector3(1, 0.5f, 14)));
+        level.Boot();
+        var deliver = level.Task<TaskToDeliverObjective>("deliver");
+        int money = level.Account.Money.Value;
+        level.Collect("Apple1", "Apple2", "Pear1");
+        level.MoveBallTo(new Vector3(1, 0.5f, 14));
+        Assert.True(level.Host!.RunUntil(() => level.Collector.CollectedAmount == 0 && deliver.TaskState == TaskState.Completed, 600),
+            $"{level.Collector.CollectedAmount} still on the ball, {deliver.DeliveredAmount} delivered");
+        Assert.Equal(2, deliver.DeliveredAmount);
+        Assert.True(level.Account.Money.Value > money, "the black hole paid for the load");
+    }
+
+    [Fact]
     public void ADeliverTaskAdvancesFromDeliveriesOfItsKindsWhileAnEarlierCollectTaskKeepsTheCollections()
     {
         using var level = new TaskLevel([Collect("apples", 5), Deliver("deliver", 2, kinds: Apple), Deliver("anything", 2, kinds: "")]);
