@@ -30,6 +30,13 @@ public class ChallengePortalTests : IDisposable
 
     static Rigidbody Body => Controller.LevelReferences.Player!.Collector!.Rigidbody!;
 
+    /// <summary>Puts the ball at rest in the middle of the portal.</summary>
+    static void StopInPortal()
+    {
+        Body.Position = new Vector3(1, 0.5f, 5);
+        Body.Velocity = Vector3.Zero;
+    }
+
     static ChallengePortal ThePortal => Loader.SpawnedObject!.GetComponentInChildren<ChallengePortal>()!;
 
     [Fact]
@@ -55,8 +62,7 @@ public class ChallengePortalTests : IDisposable
         var ball = Controller.LevelReferences.Player!;
         ball.ExperienceController.AddExperience(7);
 
-        Body.Position = new Vector3(1, 0.5f, 5);
-        Body.Velocity = Vector3.Zero;
+        StopInPortal();
         host.RunSeconds(1.0f);
         Assert.False(ThePortal.IsActivated);
         Assert.True(ThePortal.IsOpening);
@@ -88,8 +94,7 @@ public class ChallengePortalTests : IDisposable
         Make();
         var host = BootToBall();
         host.RunSeconds(1.6f);
-        Body.Position = new Vector3(1, 0.5f, 5);
-        Body.Velocity = Vector3.Zero;
+        StopInPortal();
         host.RunSeconds(0.8f);
         Body.Position = new Vector3(1, 0.5f, 12); // out
         host.RunSeconds(0.5f);
@@ -107,8 +112,7 @@ public class ChallengePortalTests : IDisposable
         Make();
         var host = BootToBall();
         host.RunSeconds(1.6f);
-        Body.Position = new Vector3(1, 0.5f, 5);
-        Body.Velocity = Vector3.Zero;
+        StopInPortal();
         host.RunSeconds(0.9f);
         // shaken back and forth inside at well over three radii per second
         for (int i = 0; i < 20; i++)
@@ -116,8 +120,7 @@ public class ChallengePortalTests : IDisposable
             Body.Position = new Vector3(i % 2 == 0 ? 0.2f : 1.8f, 0.5f, 5);
             host.Frame(1f / 60f);
         }
-        Body.Position = new Vector3(1, 0.5f, 5);
-        Body.Velocity = Vector3.Zero;
+        StopInPortal();
         host.RunSeconds(0.9f);
         Assert.False(ThePortal.IsActivated);
         host.RunSeconds(0.5f);
@@ -131,7 +134,7 @@ public class ChallengePortalTests : IDisposable
         using var log = Log.Capture();
         var host = BootToBall();
         host.RunSeconds(1.6f);
-        Body.Position = new Vector3(1, 0.5f, 5);
+        StopInPortal();
         host.RunSeconds(2f);
         Assert.False(ThePortal.IsActivated);
         Assert.Contains("Portal is placed but challenge cannot be loaded!", log.Errors);
