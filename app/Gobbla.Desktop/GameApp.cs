@@ -115,7 +115,7 @@ static class GameApp
         GlobalDependencyScope.ObjectInjector.InjectDependencies(bot);
     }
 
-    /// <summary>The level played and its ball: stage, experience, objects collected, position and how often a fall was undone.</summary>
+    /// <summary>The level played and its ball: stage, experience, objects carried, the session's deliveries and completed tasks, position and how often a fall was undone.</summary>
     static KeyValuePair<string, object>[] PlayFigures(Host host, LevelLoader? loader)
     {
         var ball = loader?.SpawnedObject?.GetComponent<LevelController>()?.LevelReferences?.Player;
@@ -131,6 +131,8 @@ static class GameApp
             new("won", loader?.WonCount ?? 0),
             new("stars", account?.SavedLevelsData.GetCurrentStarCount() ?? 0),
             new("money", account?.Money.Value ?? 0),
+            new("delivered", GameManager.Instance?.PlayStats.Delivered ?? 0),
+            new("tasksCompleted", GameManager.Instance?.PlayStats.TasksCompleted ?? 0),
             new("storedLevel", (account?.CurrentLevel.Value ?? 0) + 1),
             new("stage", ball?.ExperienceController.CurrentStageNumber ?? 0),
             new("experience", ball?.ExperienceController.CurrentExperience ?? 0),

@@ -50,6 +50,7 @@ public sealed class DeliveryZone : Behaviour
     public GameEvent<Collectable> OnDeliveredItemEvent => blackHoleHandler.SuctionHandler.OnDeliveredItemEvent;
 
     [Inject] readonly LevelTasksManager levelTasksManager = null!;
+    [Inject] readonly PlayStats? playStats = null;
 
     Action<Collectable>? reportDelivery;
 
@@ -60,7 +61,11 @@ public sealed class DeliveryZone : Behaviour
         deliveryZonesManager?.Add(this);
         objectInjector.InjectDependencies(blackHoleHandler.SuctionHandler);
         // every delivery counts for the level's deliver tasks
-        reportDelivery ??= collectable => levelTasksManager?.OnDelivered(collectable.CollectableDatas);
+        reportDelivery ??= collectable =>
+        {
+            playStats?.CountDelivery();
+            levelTasksManager?.OnDelivered(collectable.CollectableDatas);
+        };
         OnDeliveredItemEvent.Remove(reportDelivery);
         OnDeliveredItemEvent.Add(reportDelivery);
     }

@@ -19,6 +19,7 @@ public sealed class GameManager : Behaviour
     PlayerAccount? playerAccount;
     readonly ProgressKeeper progressKeeper = new();
     readonly GameNotices notices = new();
+    readonly PlayStats playStats = new();
 
     /// <summary>The first entry component that initialised in this run.</summary>
     public static GameManager? Instance => instance;
@@ -34,6 +35,9 @@ public sealed class GameManager : Behaviour
 
     /// <summary>One-line notices for the player, shown by the notice banner.</summary>
     public GameNotices Notices => notices;
+
+    /// <summary>The session's delivered objects and completed tasks.</summary>
+    public PlayStats PlayStats => playStats;
 
     public bool UseGameLoop
     {
@@ -72,6 +76,7 @@ public sealed class GameManager : Behaviour
         registrator.Register(this);
         registrator.Register(playerAccount);
         registrator.Register(notices);
+        registrator.Register(playStats);
         registrator.Register(new JoystickDirection());
         registrator.Register(new TimeScaleManager(Scene.Clock));
         registrator.Register(new SceneRenderSettingsManager(host.Rendering));

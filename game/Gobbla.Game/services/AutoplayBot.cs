@@ -9,8 +9,10 @@ namespace Gobbla;
 /// <summary>
 /// A stand-in player for unattended runs. In play it steers the ball, through the shared joystick direction, toward
 /// the nearest object it can collect, widens its search when nothing is in reach, wanders when nothing is found at
-/// all, and dashes now and then; once the level's stars are earned (or its time is spent) it rolls for the finish,
-/// and now and then it stops inside a challenge portal. Around play it uses the views as a player does, by taps
+/// all, and dashes now and then. When the ball is nearly full, or carries what the level's deliver task asks for, it
+/// rolls to the nearest open delivery zone (the zones manager's query) and holds still in it until the load is gone;
+/// it rolls to the trigger of a to-do task in progress; once the level's stars are earned (or its time is spent) it
+/// rolls for the finish, and now and then it stops inside a challenge portal. Around play it uses the views as a player does, by taps
 /// routed through the widgets: it buys what it can afford on the upgrade panel and presses go, presses next or
 /// continue on the results screen, play in the main menu and resume on the pause panel. It finds the ball by itself
 /// and starts over when the ball goes away with its level. Nothing is allocated per frame.
@@ -41,6 +43,14 @@ public sealed class AutoplayBot : Behaviour
     [EditorField] float portalAfter = 60f;
     /// <summary>Real seconds between two taps on the views.</summary>
     [EditorField] float tapInterval = 0.6f;
+    /// <summary>Share of the ball's capacity at which it goes to deliver.</summary>
+    [EditorField] float deliverAtCapacity = 0.8f;
+    /// <summary>Objects of a deliver task's kinds carried (or all it still needs, when fewer) that send it to deliver.</summary>
+    [EditorField] int deliverTaskBatch = 10;
+    /// <summary>Seconds it tries to reach a zone or a to-do trigger before it gives up on it for a while.</summary>
+    [EditorField] float errandTimeout = 30f;
+    /// <summary>Seconds without a delivered object, inside the zone, after which the delivery is over.</summary>
+    [EditorField] float deliveryIdleTime = 3f;
 
     readonly Collider?[] hits = new Collider?[1024];
     readonly Collectable?[] abandoned = new Collectable?[AbandonedCapacity];
@@ -74,13 +84,22 @@ public sealed class AutoplayBot : Behaviour
     int purchases;
     LevelController? purchasesIn;
     readonly List<FinishTrigger> finishSearch = new(2);
+    readonly List<TaskOnEnterTriggerHandler> todoTriggers = new(8);
+    DeliveryZonesManager? zonesManager;
+    DeliveryZone? zone;
+    double errandStarted;
+    double deliveriesPausedUntil;
+    int carriedAtLastDelivery;
+    double lastDeliveryProgress;
+    TaskOnEnterTriggerHandler? todo;
+    readonly HashSet<TaskOnEnterTriggerHandler> abandonedTodos = new();
     readonly List<ChallengePortal> portalSearch = new(4);
     readonly HashSet<int> visitedPortals = new();
 
     /// <summary>Pointer id of the bot's taps, clear of the mouse and the window's touches.</summary>
     public const int TapPointerId = InputState.MaxPointers - 1;
 
-    /// <summary>What the bot is rolling for: objects, the finish or a portal.</summary>
+    /// <summary>What the bot is rolling for: "collect", "deliver", "todo", "finish" or "portal".</summary>
     public string Goal { get; private set; } = "collect";
 
     /// <summary>The ball being played; null until it is found.</summary>
@@ -134,6 +153,12 @@ public sealed class AutoplayBot : Behaviour
             return;
         }
 
+        if (Goal == "deliver" && IsInsideZone())
+        {
+            HoldInZone(joystick, now);
+            return;
+        }
+
         if (target != null && (!Exists(target) || !IsCollectable(target))) target = null;
         if (target != null && now - chaseStarted > chaseTimeout)
         {
@@ -174,7 +199,8 @@ public sealed class AutoplayBot : Behaviour
             direction.Y = 0f;
             float length = direction.Length();
             direction = length > 1e-4f ? direction / length : wanderDirection;
-            // roll up to a portal gently and brake against the ball's own way, so that it comes to rest inside
+            // roll up to a zone or a portal gently and brake against the ball's own way, so that it comes to rest inside
+            if (Goal == "deliver" && length < 10f) direction = PortalApproach(direction, length);
             if (Goal == "portal" && length < 14f)
             {
                 if (portalReached == 0) portalReached = now;
@@ -201,7 +227,7 @@ public sealed class AutoplayBot : Behaviour
         }
         Steer(joystick, direction);
 
-        if (now >= nextDash && Goal != "portal")
+        if (now >= nextDash && Goal is not ("portal" or "deliver"))
         {
             nextDash = now + dashInterval * (0.75 + 0.5 * random.NextDouble());
             ball!.AbilitiesController.DoDash();
@@ -280,6 +306,7 @@ public sealed class AutoplayBot : Behaviour
     /// </summary>
     Transform? ChooseGoal(double now)
     {
+        if (ChooseErrand(now) is { } errand) return errand;
         bool starred = level != null && level.StarRatingHandler.GetCurrentStarRating() >= 1;
         if (Exists(portal) && portal!.IsActivated) MarkPortalVisited();
         bool portalPending = Exists(portal) && !portalVisited;
@@ -296,6 +323,119 @@ public sealed class AutoplayBot : Behaviour
         }
         Goal = "collect";
         return null;
+    }
+
+    /// <summary>A delivery when the ball carries enough and a zone is open, else a to-do trigger of a task in progress.</summary>
+    Transform? ChooseErrand(double now)
+    {
+        if (Goal == "deliver" && Exists(zone) && zone!.IsActive)
+        {
+            if (now - errandStarted <= errandTimeout) return zone.Transform;
+            deliveriesPausedUntil = now + errandTimeout; // it cannot get there: collect on for a while
+        }
+        if (Goal == "todo" && Exists(todo) && todo!.TargetTask is { IsFinished: false })
+        {
+            if (now - errandStarted <= errandTimeout) return todo.Transform;
+            abandonedTodos.Add(todo);
+        }
+        zone = null;
+        todo = null;
+        if (now >= deliveriesPausedUntil && WantsDelivery() && NearestOpenZone() is { } open)
+        {
+            Goal = "deliver";
+            zone = open;
+            errandStarted = now;
+            carriedAtLastDelivery = collector!.CollectedAmount;
+            lastDeliveryProgress = now;
+            return open.Transform;
+        }
+        if (TodoInProgress() is { } trigger)
+        {
+            Goal = "todo";
+            todo = trigger;
+            errandStarted = now;
+            return trigger.Transform;
+        }
+        return null;
+    }
+
+    /// <summary>Nearly full, or carrying what a deliver task in progress still needs (a batch of it at least).</summary>
+    bool WantsDelivery()
+    {
+        if (collector == null || collector.CollectedAmount == 0) return false;
+        if (collector.NormalizedCurrentCapacity >= deliverAtCapacity) return true;
+        if (level == null) return false;
+        foreach (var task in level.GetTasksManager().TaskObjectives)
+        {
+            // deliveries into zones count for deliver tasks that name their kinds
+            if (task is not TaskToDeliverObjective { TaskState: TaskState.InProgress, CollectableDatas.Length: > 0 } deliver) continue;
+            int carried = collector.GetCollectedAmountByData(deliver.CollectableDatas);
+            if (carried > 0 && carried >= Math.Min(deliver.AmountToDeliverLeft, deliverTaskBatch)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The nearest zone by the zones manager; when that one is closed, the nearest open one.</summary>
+    DeliveryZone? NearestOpenZone()
+    {
+        if (zonesManager == null) return null;
+        var position = body!.Position;
+        var nearest = zonesManager.GetNearestDeliveryZone(position);
+        if (nearest == null || nearest.IsActive) return nearest;
+        DeliveryZone? open = null;
+        float best = float.PositiveInfinity;
+        foreach (var candidate in zonesManager.Zones)
+        {
+            if (!candidate.IsActive) continue;
+            float d = Vector3.DistanceSquared(candidate.Transform.Position, position);
+            if (d >= best) continue;
+            best = d;
+            open = candidate;
+        }
+        return open;
+    }
+
+    /// <summary>The nearest trigger whose to-do task is in progress and that the bot has not given up on.</summary>
+    TaskOnEnterTriggerHandler? TodoInProgress()
+    {
+        TaskOnEnterTriggerHandler? found = null;
+        float best = float.PositiveInfinity;
+        var position = body!.Position;
+        foreach (var trigger in todoTriggers)
+        {
+            if (!Exists(trigger) || !trigger.SceneObject.ActiveInHierarchy || abandonedTodos.Contains(trigger)) continue;
+            if (trigger.TargetTask is not { TaskState: TaskState.InProgress }) continue;
+            float d = Vector3.DistanceSquared(trigger.Transform.Position, position);
+            if (d >= best) continue;
+            best = d;
+            found = trigger;
+        }
+        return found;
+    }
+
+    bool IsInsideZone() => Exists(zone) && collector != null && ReferenceEquals(zone!.CurrentCollector, collector);
+
+    /// <summary>Holds the ball at the zone's centre until its load is gone or nothing has gone for a while.</summary>
+    void HoldInZone(JoystickDirection joystick, double now)
+    {
+        int carried = collector!.CollectedAmount;
+        if (carried != carriedAtLastDelivery)
+        {
+            carriedAtLastDelivery = carried;
+            lastDeliveryProgress = now;
+        }
+        if (carried == 0 || !zone!.IsActive || now - lastDeliveryProgress > deliveryIdleTime)
+        {
+            Goal = "collect";
+            zone = null;
+            // what is left could not be taken: give the zone a rest before trying again
+            if (carried > 0) deliveriesPausedUntil = now + errandTimeout;
+            return;
+        }
+        var offset = zone.Transform.Position - body!.Position;
+        offset.Y = 0f;
+        float d = offset.Length();
+        Steer(joystick, PortalApproach(d > 1e-4f ? offset / d : Vector3.Zero, d));
     }
 
     void MarkPortalVisited()
@@ -323,6 +463,13 @@ public sealed class AutoplayBot : Behaviour
         if (level != null && level.Scene != Scene) level = null; // the game of another host, not this scene's
         finish = null;
         portal = null;
+        zone = null;
+        todo = null;
+        zonesManager = null;
+        todoTriggers.Clear();
+        abandonedTodos.Clear();
+        deliveriesPausedUntil = 0;
+        if (Goal is "deliver" or "todo") Goal = "collect";
         portalVisited = false;
         portalReached = 0;
         levelStarted = now;
@@ -331,6 +478,8 @@ public sealed class AutoplayBot : Behaviour
         level.SceneObject.GetComponentsInChildren(finishSearch);
         finish = finishSearch.Count > 0 ? finishSearch[0] : null;
         finishSearch.Clear();
+        zonesManager = level.GetComponent<LevelDependencyScope>()?.DeliveryZonesManager;
+        level.SceneObject.GetComponentsInChildren(todoTriggers);
         portalSearch.Clear();
         level.SceneObject.GetComponentsInChildren(portalSearch);
         var saved = GameManager.Instance?.PlayerAccount.SavedLevelsData;
@@ -357,6 +506,10 @@ public sealed class AutoplayBot : Behaviour
         level = null;
         finish = null;
         portal = null;
+        zone = null;
+        todo = null;
+        zonesManager = null;
+        todoTriggers.Clear();
         collector = null;
         body = null;
         target = null;

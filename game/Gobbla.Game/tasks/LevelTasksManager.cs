@@ -12,6 +12,7 @@ namespace Gobbla.Level;
 public sealed class LevelTasksManager : IDisposable
 {
     [Inject] readonly PlayerAccount playerAccount = null!;
+    [Inject] readonly PlayStats? playStats = null;
 
     /// <summary>The level's tasks, in display order.</summary>
     [EditorField] TaskObjective[] taskObjectives = [];
@@ -128,6 +129,7 @@ public sealed class LevelTasksManager : IDisposable
     {
         tasksRemaining.Remove(task);
         task.OnCompletedEvent.Remove(onTaskCompleted);
+        playStats?.CountCompletedTask();
         OnTaskCompletedEvent.Raise(task);
         if (tasksRemaining.Count == 0) Log.Info("All current tasks are completed!");
     }

@@ -1,0 +1,18 @@
+namespace Gobbla;
+
+/// <summary>
+/// Figures of the running session, kept across levels until the game quits: objects delivered into zones and tasks
+/// completed. The run's summary reports them; nothing is stored.
+/// </summary>
+public sealed class PlayStats
+{
+    /// <summary>Objects whose delivery into a zone started this session.</summary>
+    public int Delivered { get; private set; }
+
+    /// <summary>Tasks completed this session.</summary>
+    public int TasksCompleted { get; private set; }
+
+    public void CountDelivery() => Delivered++;
+
+    public void CountCompletedTask() => TasksCompleted++;
+}
