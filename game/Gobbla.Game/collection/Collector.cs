@@ -27,6 +27,9 @@ public class Collector : Behaviour
     readonly CollectorScanner collectorScanner = new();
     readonly Action<ExperienceStage, int, int> onStageChanged;
     readonly Predicate<Collectable> isNotHeld;
+    readonly Predicate<Collectable> hasLeft;
+    /// <summary>The held objects, gathered once per stage change to prune the stage sets.</summary>
+    readonly HashSet<Collectable> heldNow = new();
 
     PlayerExperienceController? experienceController;
     PlayerRadiusController? radiusController;
@@ -35,6 +38,7 @@ public class Collector : Behaviour
     {
         onStageChanged = (_, stageNumber, _) => HideObjectsCollectedStagesAgo(stageNumber);
         isNotHeld = c => !Exists(c) || !collectedObjects.Contains(c);
+        hasLeft = c => !heldNow.Contains(c);
     }
 
     public Ball? Ball => ball;
@@ -210,9 +214,18 @@ public class Collector : Behaviour
     /// <summary>Hides the objects collected under collector stages at least two below the ball's new stage, each stage once.</summary>
     void HideObjectsCollectedStagesAgo(int ballStageNumber)
     {
+        bool pruned = false;
         foreach (var (key, set) in collectedObjectsByPlayerLevel)
         {
             if (key > ballStageNumber - 2 || removedObjectsByPlayerLevelKeys.Contains(key)) continue;
+            // objects delivered or taken since have left the ball: they are not hidden, and not missed either
+            if (!pruned)
+            {
+                pruned = true;
+                heldNow.Clear();
+                foreach (var held in collectedObjects) heldNow.Add(held);
+            }
+            set.RemoveWhere(hasLeft);
             foreach (var c in set)
             {
                 if (!Exists(c))
@@ -224,6 +237,7 @@ public class Collector : Behaviour
             }
             removedObjectsByPlayerLevelKeys.Add(key);
         }
+        heldNow.Clear();
     }
 
     protected override void OnDestroy()

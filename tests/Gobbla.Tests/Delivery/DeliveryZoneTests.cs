@@ -77,6 +77,33 @@ public class DeliveryZoneTests
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void ObjectsDeliveredEarlierAreNotMissedWhenTheBallLaterOutgrowsTheStageTheyWereCollectedIn()
+    {
+        using var log = Log.Capture();
+        using var f = Game(crates: 6);
+        // the even crates are of stage 0, taken by the ball in its first stage
+        var (delivered, kept) = (new[] { f.Crate("C0"), f.Crate("C2") }, new[] { f.Crate("C4") });
+        foreach (var crate in delivered) Assert.True(f.Collector.TryCollect(crate));
+        f.RunSeconds(0.3f);
+        RollIn(f);
+        f.RunSeconds(4f);
+        Assert.All(delivered, c => Assert.True(c.IsDestroyed));
+        RollOut(f);
+        f.RunSeconds(0.3f);
+        Assert.True(f.Collector.TryCollect(kept[0]));
+        Assert.Equal(0, f.Ball.ExperienceController.CurrentStageNumber);
+
+        // two stages up: what was collected in stage 0 and is still held hides; the delivered ones are simply gone
+        f.Ball.ExperienceController.AddExperience(30);
+        f.Host.RunFrames(2);
+
+        Assert.Equal(2, f.Ball.ExperienceController.CurrentStageNumber);
+        Assert.False(kept[0].SceneObject.ActiveSelf);
+        Assert.Equal(1, f.Collector.CollectedAmount);
+        Assert.Empty(log.Errors);
+    }
+
     [Theory]
     [InlineData(49, 1f / 60f)]
     [InlineData(50, 1f / 60f)]
