@@ -21,6 +21,9 @@ public sealed class GameManager : Behaviour
     readonly GameNotices notices = new();
     readonly PlayStats playStats = new();
 
+    /// <summary>Real seconds between two writes of the preferences file while playing.</summary>
+    public const double PreferencesWriteInterval = 1.0;
+
     /// <summary>The first entry component that initialised in this run.</summary>
     public static GameManager? Instance => instance;
 
@@ -64,6 +67,9 @@ public sealed class GameManager : Behaviour
     {
         var host = Scene.Host ?? throw new InvalidOperationException("The entry component needs a host.");
         playerAccount = new PlayerAccount(host.Storage);
+        // money is paid per delivered object: gather the changes of a second into one write (the host flushes on
+        // quitting and on losing the focus)
+        host.Storage.Preferences.WriteInterval = PreferencesWriteInterval;
 
         levelLoader.InitializeBaseComponent(this);
         // a data folder that cannot be written gets no analytics file either

@@ -62,7 +62,12 @@ public sealed class PlayerAccount : BasePlayerAccount
         MeasurementExtensions.CurrentSystem = IsUserInUS() ? MeasurementSystem.Imperial : MeasurementSystem.Metric;
     }
 
-    public void SavePlayerData() => Storage.Saves.Save(SavedPlayerData.Key, SavedPlayerData);
+    /// <summary>Saves the player's record, and with it the preferences gathered since their last write (money, levels).</summary>
+    public void SavePlayerData()
+    {
+        Storage.Saves.Save(SavedPlayerData.Key, SavedPlayerData);
+        Storage.Preferences.Flush();
+    }
 
     public static bool IsUserInUS() => DeviceInfo.RegionCode == "US";
 }

@@ -85,10 +85,15 @@ public sealed class Host : IDisposable
         if (quitRaised) return;
         quitRaised = true;
         Quitting?.Invoke(this);
+        storage?.Preferences.Flush();
     }
 
     /// <summary>The window backend calls this when the window loses the focus.</summary>
-    public void RaiseFocusLost() => FocusLost?.Invoke(this);
+    public void RaiseFocusLost()
+    {
+        FocusLost?.Invoke(this);
+        storage?.Preferences.Flush();
+    }
 
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Frame(float unscaledDeltaTime)
@@ -124,6 +129,7 @@ public sealed class Host : IDisposable
         scene.RunLatePass();
         scene.ProcessDestroyQueue();
         FrameEnded?.Invoke(this);
+        storage?.Preferences.FlushIfDue(clock.UnscaledTime);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of a fixed length (headless runs, tests, benchmarks).</summary>
@@ -143,8 +149,12 @@ public sealed class Host : IDisposable
         return condition();
     }
 
-    /// <summary>Releases the physics world's native memory; the host is not used after this.</summary>
-    public void Dispose() => Physics.Dispose();
+    /// <summary>Writes preferences still gathered and releases the physics world's native memory; the host is not used after this.</summary>
+    public void Dispose()
+    {
+        storage?.Preferences.Flush();
+        Physics.Dispose();
+    }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
     public void RunSeconds(float seconds, float deltaTime = 1f / 60f)

@@ -4,7 +4,10 @@ namespace Gobbla.Platform;
 
 /// <summary>
 /// Key-value preferences: integers, floats and texts under text keys, kept in <c>preferences.json</c> in the data
-/// folder. Every change is written through at once (atomically), so a value set is a value kept. A key holds one kind
+/// folder. By default every change is written through at once (atomically), so a value set is a value kept; with a
+/// <see cref="WriteInterval"/> changes are gathered and written by <see cref="FlushIfDue"/> at most that often (the
+/// host calls it at the end of every frame and flushes on quitting, on losing the focus and when it is disposed),
+/// so that a burst of changes (money paid per delivered object) costs one write. A key holds one kind
 /// at a time: setting it as another kind replaces it, and reading it as another kind gives the default.
 /// An unreadable file (or one above 16 MB) is set aside with one
 /// warning and the preferences start empty. A file that is there but cannot be opened is left untouched and is not
@@ -21,6 +24,8 @@ public sealed class Preferences
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly bool writable;
     bool blocked;
+    bool dirty;
+    double lastWrite = double.NegativeInfinity;
 
     /// <summary>Opens the preferences of <paramref name="dataFolder"/>, reading the file if there is one.</summary>
     /// <param name="writable">False keeps every change in memory and leaves the folder as it is.</param>
@@ -38,6 +43,12 @@ public sealed class Preferences
     public bool IsWritable => writable && !blocked;
 
     public int Count => entries.Count;
+
+    /// <summary>Seconds between two writes of gathered changes; 0 (the default) writes every change at once.</summary>
+    public double WriteInterval { get; set; }
+
+    /// <summary>Whether changes wait to be written.</summary>
+    public bool HasPendingChanges => dirty;
 
     public bool HasKey(string key) => entries.ContainsKey(key);
 
@@ -62,18 +73,39 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
-        if (entries.Remove(key)) Save();
+        if (entries.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         entries.Clear();
+        Changed();
+    }
+
+    /// <summary>Writes gathered changes when the last write is at least <see cref="WriteInterval"/> seconds before <paramref name="now"/>.</summary>
+    public void FlushIfDue(double now)
+    {
+        if (!dirty || now - lastWrite < WriteInterval) return;
+        lastWrite = now;
         Save();
     }
 
-    /// <summary>Writes the file now. Changes are written as they happen; this is for callers that want to be sure.</summary>
+    /// <summary>Writes gathered changes now, if there are any.</summary>
+    public void Flush()
+    {
+        if (dirty) Save();
+    }
+
+    void Changed()
+    {
+        if (WriteInterval > 0) dirty = true;
+        else Save();
+    }
+
+    /// <summary>Writes the file now, gathered changes included; for callers that want to be sure.</summary>
     public void Save()
     {
+        dirty = false;
         if (!IsWritable) return;
         Dictionary<string, int> ints = new(StringComparer.Ordinal);
         Dictionary<string, float> floats = new(StringComparer.Ordinal);
@@ -103,7 +135,7 @@ public sealed class Preferences
         ArgumentNullException.ThrowIfNull(key);
         if (entries.TryGetValue(key, out var old) && old.Equals(entry)) return;
         entries[key] = entry;
-        Save();
+        Changed();
     }
 
     void Load()

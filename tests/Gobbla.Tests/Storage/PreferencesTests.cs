@@ -27,6 +27,46 @@ public class PreferencesTests
         Assert.Equal(4, next.Count);
     }
 
+    [Theory]
+    [InlineData("quitting")]
+    [InlineData("focus lost")]
+    [InlineData("disposed")]
+    public void WithAWriteIntervalABurstOfChangesIsOneWriteAtTheFrameEndAndTheRestIsFlushedBeforeTheHostGoes(string end)
+    {
+        using var folder = new TempFolder();
+        var host = new Host();
+        var prefs = host.OpenStorage(folder.Path).Preferences;
+        prefs.WriteInterval = 1.0;
+        int Stored() => new Preferences(folder.Path, writable: false).GetInt("Money", -1);
+
+        // a thousand payments in one frame: nothing on disk until the frame ends, then one write with the last value
+        for (int i = 1; i <= 1000; i++) prefs.SetInt("Money", i);
+        Assert.Equal(-1, Stored());
+        host.RunFrames(1);
+        Assert.Equal(1000, Stored());
+
+        // the next change waits for the interval to pass since that write
+        prefs.SetInt("Money", 1001);
+        host.RunFrames(30);
+        Assert.Equal(1000, Stored());
+        host.RunFrames(31);
+        Assert.Equal(1001, Stored());
+
+        // what is gathered when the host goes is written then
+        prefs.SetInt("Money", 1002);
+        host.RunFrames(1);
+        Assert.True(prefs.HasPendingChanges);
+        switch (end)
+        {
+            case "quitting": host.RaiseQuitting(); break;
+            case "focus lost": host.RaiseFocusLost(); break;
+            default: host.Dispose(); break;
+        }
+        Assert.Equal(1002, Stored());
+        Assert.False(prefs.HasPendingChanges);
+        host.Dispose();
+    }
+
     [Fact]
     public void AKeyHoldsOneKindAndOtherKindsReadAsTheirDefault()
     {

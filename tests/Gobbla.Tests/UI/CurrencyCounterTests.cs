@@ -185,6 +185,7 @@ public class CurrencyCounterTests
         game.Account.Money.Add(25);
         game.Host.RunFrames(40, Frame); // the first roll and pop-up warm every path
         game.Account.Money.Add(1); // one coin over 0.5 s: the whole number stays 125 until the end
+        game.Host.Storage.Preferences.Flush(); // the money's write to disk belongs to the storage, not to the counter
         game.Host.RunFrames(6, Frame); // the pop-up is out
         Assert.True(counter.IsRolling);
         long before = GC.GetAllocatedBytesForCurrentThread();
