@@ -103,7 +103,8 @@ public abstract class BlackHoleDeliverHandler
 /// <summary>
 /// Takes the whole load the moment the ball arrives, spreads it into a ring four times wider than it sat on the
 /// ball, then starts one spiral every <see cref="MaxSuctionDelay"/> seconds, or faster so that a large load
-/// takes <see cref="MaxTotalSuctionDuration"/> seconds; the first collected goes first.
+/// takes <see cref="MaxTotalSuctionDuration"/> seconds; the first collected goes first. The lists a load is kept
+/// in are reused by the loads after it.
 /// </summary>
 public sealed class BlackHoleDeliverByTimeHandler : BlackHoleDeliverHandler
 {
@@ -116,6 +117,17 @@ public sealed class BlackHoleDeliverByTimeHandler : BlackHoleDeliverHandler
     [EditorField] float initializationDuration = 0.2f;
     /// <summary>How much wider than on the ball the ring is.</summary>
     [EditorField] float scaledDistanceFromCenter = 4f;
+
+    /// <summary>One load on its way in: the objects, where each one was taken and its place in the ring.</summary>
+    sealed class SuctionLoad
+    {
+        public readonly List<Collectable> Objects = new();
+        public readonly List<Vector3> Starts = new();
+        public readonly List<Vector3> Targets = new();
+    }
+
+    // several loads may be on their way at once (the ball leaves and comes back); a load's lists return here when its last spiral has started
+    readonly Stack<SuctionLoad> freeLoads = new();
 
     public float InitializationDuration => initializationDuration;
 
@@ -131,31 +143,32 @@ public sealed class BlackHoleDeliverByTimeHandler : BlackHoleDeliverHandler
     protected override IEnumerator ProcessDelivering(Collector collector)
     {
         var collected = collector.CollectedObjects;
-        var load = new List<Collectable>(collected.Count);
+        var load = freeLoads.Count > 0 ? freeLoads.Pop() : new SuctionLoad();
         for (int i = collected.Count - 1; i >= 0; i--)
         {
             var collectable = collected[i];
             if (!Component.Exists(collectable)) continue;
             collectable.OnDeattachedFromPlayer();
             collectable.Transform.SetParent(transform, worldPositionStays: true);
-            load.Add(collectable);
+            load.Objects.Add(collectable);
         }
         collector.ClearCollectables();
         zone.StartRoutine(ProcessSuction(collector, load));
         yield break;
     }
 
-    IEnumerator ProcessSuction(Collector collector, List<Collectable> load)
+    IEnumerator ProcessSuction(Collector collector, SuctionLoad suctionLoad)
     {
+        var load = suctionLoad.Objects;
+        var starts = suctionLoad.Starts;
+        var targets = suctionLoad.Targets;
         int n = load.Count;
-        var starts = new Vector3[n];
-        var targets = new Vector3[n];
         var ballAtStart = collector.Transform.Position;
         var zoneAt = transform.Position;
         for (int i = 0; i < n; i++)
         {
-            starts[i] = load[i].Transform.Position;
-            targets[i] = RingPosition(starts[i], collector.Transform.Position) - (ballAtStart - zoneAt);
+            starts.Add(load[i].Transform.Position);
+            targets.Add(RingPosition(starts[i], collector.Transform.Position) - (ballAtStart - zoneAt));
         }
 
         float elapsed = 0f;
@@ -169,7 +182,11 @@ public sealed class BlackHoleDeliverByTimeHandler : BlackHoleDeliverHandler
         }
 
         elapsed = 0f;
-        if (n == 0) yield break;
+        if (n == 0)
+        {
+            Release(suctionLoad);
+            yield break;
+        }
         float delay = SuctionDelay(n);
         int next = n - 1;
         StartSuction(collector, load[next]);
@@ -178,12 +195,24 @@ public sealed class BlackHoleDeliverByTimeHandler : BlackHoleDeliverHandler
             while (elapsed >= delay)
             {
                 elapsed -= delay;
-                if (--next < 0) yield break;
+                if (--next < 0)
+                {
+                    Release(suctionLoad);
+                    yield break;
+                }
                 StartSuction(collector, load[next]);
             }
             elapsed += zone.Time.FrameDeltaTime;
             yield return null;
         }
+    }
+
+    void Release(SuctionLoad load)
+    {
+        load.Objects.Clear();
+        load.Starts.Clear();
+        load.Targets.Clear();
+        freeLoads.Push(load);
     }
 
     /// <summary>The object's offset from the ball, <see cref="scaledDistanceFromCenter"/> times larger; mirrored when level with the ball's centre.</summary>

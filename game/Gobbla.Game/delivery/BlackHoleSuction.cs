@@ -9,7 +9,11 @@ namespace Gobbla.Level;
 /// A delivery zone's suction: pays for each object handed to it (experience again, money, the delivery event) and
 /// gives it to a free processor from a fixed pool, which spirals it into the zone's centre. The pool holds
 /// <see cref="PoolSize"/> processors; when every one is busy it grows once by as many again, with one warning,
-/// rather than waiting for a free one.
+/// rather than waiting for a free one. The handler steps its busy processors from one handler of
+/// <see cref="UpdateTransmitter.OnUpdate"/>, added when the pool is filled and removed on disposal, so that starting
+/// and finishing a spiral never changes the per-frame event (each change would copy its whole handler list). The
+/// holders the objects hang under while they are sucked are pooled too: a holder is made only when more objects are
+/// on their way at once than ever before in this zone.
 /// </summary>
 public sealed class BlackHoleSuctionHandler : IDisposable
 {
@@ -22,7 +26,12 @@ public sealed class BlackHoleSuctionHandler : IDisposable
     Behaviour? owner;
     float radius;
     int index;
+    int suckingCount;
     bool warnedFull;
+    readonly Action step;
+    readonly Stack<Transform> freeHolders = new();
+
+    public BlackHoleSuctionHandler() => step = Step;
 
     /// <summary>Raised for every object as its suction starts, after its experience and money are paid.</summary>
     public GameEvent<Collectable> OnDeliveredItemEvent { get; } = new();
@@ -41,7 +50,9 @@ public sealed class BlackHoleSuctionHandler : IDisposable
         transform = component.Transform;
         this.radius = radius;
         suctionProcessors = new BlackHoleSuctionProcessor[PoolSize];
-        for (int i = 0; i < suctionProcessors.Length; i++) suctionProcessors[i] = new BlackHoleSuctionProcessor();
+        for (int i = 0; i < suctionProcessors.Length; i++) suctionProcessors[i] = new BlackHoleSuctionProcessor(this);
+        UpdateTransmitter.OnUpdate.Remove(step);
+        UpdateTransmitter.OnUpdate.Add(step);
     }
 
     /// <summary>Pays for the object, then starts its spiral on a free processor.</summary>
@@ -76,30 +87,64 @@ public sealed class BlackHoleSuctionHandler : IDisposable
             Log.Warning($"{owner?.Name}'s suction pool of {count} processors is full; it grows to {count * 2}.");
         }
         Array.Resize(ref suctionProcessors, count * 2);
-        for (int i = count; i < suctionProcessors.Length; i++) suctionProcessors[i] = new BlackHoleSuctionProcessor();
+        for (int i = count; i < suctionProcessors.Length; i++) suctionProcessors[i] = new BlackHoleSuctionProcessor(this);
         index = count;
         return suctionProcessors[count];
     }
 
-    /// <summary>Finishes every processor: their steps leave the per-frame event and objects still in flight go.</summary>
+    /// <summary>A free holder under <paramref name="parent"/>, made when there is none.</summary>
+    internal Transform RentHolder(Transform parent)
+    {
+        while (freeHolders.Count > 0)
+        {
+            var holder = freeHolders.Pop();
+            if (Component.Exists(holder) && holder.Parent == parent) return holder;
+        }
+        return parent.Scene.CreateObject(BlackHoleSuctionProcessor.HolderName, parent).Transform;
+    }
+
+    internal void ReturnHolder(Transform holder)
+    {
+        if (Component.Exists(holder)) freeHolders.Push(holder);
+    }
+
+    internal void OnProcessorStarted() => suckingCount++;
+
+    internal void OnProcessorFinished() => suckingCount--;
+
+    /// <summary>One spiral step of every busy processor, in slot order.</summary>
+    void Step()
+    {
+        if (suckingCount == 0) return;
+        foreach (var processor in suctionProcessors)
+            if (processor.IsSucking) processor.Update();
+    }
+
+    /// <summary>Finishes every processor, objects still in flight going, destroys the holders and leaves the per-frame event.</summary>
     public void Dispose()
     {
+        UpdateTransmitter.OnUpdate.Remove(step);
         foreach (var processor in suctionProcessors) processor.Dispose();
+        while (freeHolders.Count > 0)
+        {
+            var holder = freeHolders.Pop();
+            if (Component.Exists(holder)) holder.Scene.Destroy(holder.SceneObject);
+        }
         OnDeliveredItemEvent.Clear();
     }
 }
 
 /// <summary>
 /// Moves one object at a time along a shrinking, descending spiral into a zone's centre, scaling it down with the
-/// spiral's radius, and destroys it one frame after it arrives. A plain object stepped by
-/// <see cref="UpdateTransmitter.OnUpdate"/>. Its holder object is made on first use and kept for the next object.
+/// spiral's radius, and destroys it one frame after it arrives. A plain object, stepped every frame by its handler
+/// while it sucks; it takes its holder from the handler's pool for each object and gives it back when done.
 /// </summary>
 public sealed class BlackHoleSuctionProcessor : IDisposable
 {
     public const string HolderName = "CollectableHolder";
     const float NextAngleOffset = 3f;
 
-    readonly Action update;
+    readonly BlackHoleSuctionHandler handler;
     bool isSucking;
     Collectable? collectable;
     Transform? collectableTransform;
@@ -115,13 +160,13 @@ public sealed class BlackHoleSuctionProcessor : IDisposable
     float targetAngle;
     Vector3 nextTargetPosition;
 
-    public BlackHoleSuctionProcessor() => update = Update;
+    internal BlackHoleSuctionProcessor(BlackHoleSuctionHandler handler) => this.handler = handler;
 
     public bool IsSucking => isSucking;
 
     public Collectable? Collectable => collectable;
 
-    /// <summary>The holder the object hangs under while it is sucked.</summary>
+    /// <summary>The holder the object hangs under while it is sucked; none while the processor is free.</summary>
     public Transform? Holder => collectableTransform;
 
     public float InitialDistance => initialDistance;
@@ -134,16 +179,12 @@ public sealed class BlackHoleSuctionProcessor : IDisposable
     {
         if (isSucking) return;
         isSucking = true;
+        handler.OnProcessorStarted();
         this.collectable = collectable;
         this.radius = radius;
         blackHoleCenter = blackHoleTransform.Position;
 
-        if (collectableTransform == null || !Component.Exists(collectableTransform) || collectableTransform.Parent != blackHoleTransform)
-        {
-            var holder = blackHoleTransform.Scene.CreateObject(HolderName, blackHoleTransform);
-            collectableTransform = holder.Transform;
-        }
-        var holderTransform = collectableTransform;
+        var holderTransform = collectableTransform = handler.RentHolder(blackHoleTransform);
         holderTransform.LocalRotation = Quaternion.Identity;
         holderTransform.LocalScale = Vector3.One;
         holderTransform.Position = collectable.BoundsController.GetCollectableCenter();
@@ -161,9 +202,6 @@ public sealed class BlackHoleSuctionProcessor : IDisposable
         targetAngle = MathF.Atan2(position.Z - blackHoleCenter.Z, position.X - blackHoleCenter.X) * (180f / MathF.PI) - 40f;
         startYPosition = 0.125f * d;
         nextTargetPosition = SpiralPoint(d, startYPosition);
-
-        UpdateTransmitter.OnUpdate.Remove(update);
-        UpdateTransmitter.OnUpdate.Add(update);
     }
 
     Vector3 SpiralPoint(float distance, float height)
@@ -172,7 +210,8 @@ public sealed class BlackHoleSuctionProcessor : IDisposable
         return blackHoleCenter + new Vector3(MathF.Cos(radians), 0f, MathF.Sin(radians)) * distance + new Vector3(0f, height, 0f);
     }
 
-    void Update()
+    /// <summary>One frame of the spiral.</summary>
+    internal void Update()
     {
         var holder = collectableTransform;
         if (holder == null || !Component.Exists(holder) || !Component.Exists(collectable) || distanceToCenter <= 0f)
@@ -213,16 +252,16 @@ public sealed class BlackHoleSuctionProcessor : IDisposable
     void FinishSuction()
     {
         isSucking = false;
-        UpdateTransmitter.OnUpdate.Remove(update);
-        // the holder stays for the next object; the delivered object goes
+        handler.OnProcessorFinished();
+        // the delivered object goes; its holder goes back to the pool (the object leaves it at the end of the frame)
         if (Component.Exists(collectable)) collectable!.Scene.Destroy(collectable.SceneObject);
         collectable = null;
+        if (collectableTransform != null) handler.ReturnHolder(collectableTransform);
+        collectableTransform = null;
     }
 
     public void Dispose()
     {
         if (isSucking) FinishSuction();
-        if (collectableTransform != null && Component.Exists(collectableTransform)) collectableTransform.Scene.Destroy(collectableTransform.SceneObject);
-        collectableTransform = null;
     }
 }

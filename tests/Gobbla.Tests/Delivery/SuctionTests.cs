@@ -175,7 +175,8 @@ public class SuctionTests
         Assert.Equal(2 * BlackHoleSuctionHandler.PoolSize, handler.Processors.Count);
         Assert.Equal(1001, handler.Processors.Count(p => p.IsSucking));
         Assert.Equal(BlackHoleSuctionHandler.PoolSize, handler.Index);
-        Assert.Equal(handlers + 1001, UpdateTransmitter.OnUpdate.HandlerCount);
+        // the handler steps its processors itself: no per-frame handler per object
+        Assert.Equal(handlers, UpdateTransmitter.OnUpdate.HandlerCount);
         var warning = Assert.Single(log.Warnings);
         Assert.Contains("1000", warning);
 
