@@ -220,6 +220,13 @@ public class TaskViewsTests
         views.TapKey(GameKey.Escape);
         Assert.False(pause.IsPaused);
         Assert.False(views.Lists.IsTaskBarOpen);
+
+        // a tap beside the open list closes it too
+        views.Tap(views.Preview.Entries[0].GetComponent<RectTransform>()!);
+        views.Settle();
+        views.Host.Input.TapPointer(3, new Vector2(10, 10));
+        views.Host.RunFrames(1);
+        Assert.False(views.Lists.IsTaskBarOpen);
     }
 
     [Fact]
@@ -255,6 +262,11 @@ public class TaskViewsTests
         views.Level.Task<TaskToDoObjective>("three").CompleteTask();
         Assert.Equal(1, Shows(120));
         Assert.False(banner.IsShowing);
+
+        // the results screen stands alone: the task views go with the level's end
+        views.Level.Controller.WinLevel();
+        Assert.False(views.Lists.SceneObject.ActiveInHierarchy);
+        Assert.False(views.MainTask.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -385,7 +397,8 @@ public class TaskViewsTests
         var panel = RectOf(views.TaskBar);
         Assert.True(Inside(screen, panel), $"{panel} leaves {screen}");
         Assert.False(panel.Overlaps(money));
-        foreach (var button in views.TaskBar.GetComponentsInChildren<Button>().Take(2))
+        var close = views.TaskBar.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "CloseButton");
+        foreach (var button in new[] { close, views.TaskBarEntries()[0].GetButton! })
             Assert.True(Inside(panel, button.RectTransform.ScreenRect), $"{button.Name} is outside the panel");
     }
 

@@ -14,7 +14,9 @@ public sealed class ULevelTasks : Behaviour
     [Inject] readonly LevelTasksManager? levelTasksManager = null;
     [Inject] readonly LevelController? levelController = null;
 
+    /// <summary>The short list shown during play.</summary>
     [EditorField] UTaskPreviewBar? taskPreviewBar;
+    /// <summary>The full list, hidden until the preview is pressed.</summary>
     [EditorField] UTaskBar? taskBar;
     /// <summary>Hidden when the level ends: the root of all the task views.</summary>
     [EditorField] SceneObject? rootObject;

@@ -13,6 +13,7 @@ public sealed class UMainTask : Behaviour
 {
     [Inject] readonly LevelTasksManager? levelTasksManager = null;
 
+    /// <summary>The widget, shown only while there is a main task to show.</summary>
     [EditorField] UMainTaskObjective? taskObjectiveVisual;
 
     readonly List<TaskObjective> taskObjectivesLeft = new();

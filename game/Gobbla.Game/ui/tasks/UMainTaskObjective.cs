@@ -12,7 +12,9 @@ public sealed class UMainTaskObjective : UBaseTaskObjective
 {
     const float DeliveryRise = 40f;
 
+    /// <summary>The widget's scale while its task is being delivered.</summary>
     [EditorField] float deliveryScaleMultiplier = 1.6f;
+    /// <summary>Seconds of growing (and of settling back).</summary>
     [EditorField] float deliveryAnimationDuration = 0.5f;
 
     Sequence deliveryAnimation;

@@ -17,6 +17,7 @@ public sealed class UTaskBar : UBaseTaskBar
     /// <summary>The content is never shorter than this.</summary>
     public const float MinContentHeight = 750f;
 
+    /// <summary>How many of the listed tasks are done.</summary>
     [EditorField] UTasksLevelProgress? tasksLevelProgress;
     /// <summary>Scrolls the entries; switched on at set-up.</summary>
     [EditorField] ScrollView? scrollRect;

@@ -11,8 +11,11 @@ public sealed class UTaskObjective : UBaseTaskObjective
 {
     /// <summary>The mark of a completed task; hidden until then.</summary>
     [EditorField] SceneObject? completedIndicatorObject;
+    /// <summary>Restarted at every collected amount.</summary>
     [EditorField] UTweenAnimation? bounceOnCollectedAnimation;
+    /// <summary>Played with the mark once the task is completed.</summary>
     [EditorField] UTweenAnimation? bounceCompletedAnimation;
+    /// <summary>Brings the mark in.</summary>
     [EditorField] UTweenAnimation? indicatorCompletedAnimation;
 
     readonly Action playCompletedAnimations;

@@ -12,6 +12,7 @@ public sealed class UTaskPreviewBar : UBaseTaskBar
 {
     /// <summary>The entry template, waiting inactive outside the entries' root.</summary>
     [EditorField] UTaskObjective? taskObjectiveTemplate;
+    /// <summary>The most entries shown at once.</summary>
     [EditorField] int maxShowedTasks = 3;
 
     readonly List<UTaskObjective> spawnedEntries = new();

@@ -10,6 +10,7 @@ namespace Gobbla.UIElements;
 /// </summary>
 public sealed class UTasksLevelProgress : Behaviour
 {
+    /// <summary>Done of all, as a bar and "done/all".</summary>
     [EditorField] UTaskSliderBar? levelProgressSliderBar;
 
     readonly List<TaskObjective> taskObjectives = new();

@@ -27,17 +27,21 @@ public sealed class UTweenAnimation : Behaviour
 {
     /// <summary>The object animated; this object when empty.</summary>
     [EditorField] SceneObject? target;
+    /// <summary>What it animates.</summary>
     [EditorField] UTweenAnimationType animationType;
     /// <summary>Where it ends (a punch: its strength; a fade: the alpha in x).</summary>
     [EditorField] Vector3 endValue = Vector3.One;
     /// <summary>Starts from <see cref="startValue"/> rather than from where the object is.</summary>
     [EditorField] bool useStartValue;
+    /// <summary>Where it starts when <see cref="useStartValue"/> is set (a fade: the alpha in x).</summary>
     [EditorField] Vector3 startValue;
     /// <summary>Seconds of one play.</summary>
     [EditorField] float duration = 0.3f;
+    /// <summary>The easing curve of one play.</summary>
     [EditorField] Ease ease = Ease.OutQuad;
     /// <summary>Plays this many times (-1: endlessly).</summary>
     [EditorField] int loops = 1;
+    /// <summary>Loops restart from the start or go back and forth.</summary>
     [EditorField] LoopType loopType;
     /// <summary>Punches: how many times it shakes.</summary>
     [EditorField] int vibrato = 10;
