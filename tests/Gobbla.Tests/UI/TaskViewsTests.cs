@@ -408,10 +408,12 @@ public class TaskViewsTests
     [Fact]
     public void SteadyFramesWithTheViewsAllocateNothing()
     {
-        using var views = new TaskViewsLevel([Deliver("main", 5, "Fill the gate", more: Main), Collect("apples", 5), Deliver("anything", 9, "Feed the hole"), ToDo("reach")]).Boot();
+        // a completed task's get button pulses on, the rest is at rest
+        using var views = new TaskViewsLevel([Deliver("main", 5, "Fill the gate", more: Main), Collect("apples", 1), Deliver("anything", 9, "Feed the hole"), ToDo("reach")]).Boot();
         views.Level.Collect("Apple1");
         views.Tap(views.Preview.Entries[0].GetComponent<RectTransform>()!);
-        views.Host.RunFrames(60); // everything settles and every path runs once
+        views.Host.RunFrames(90); // the banner has gone, everything settles and every path runs once
+        Assert.True(views.TaskBarEntries()[0].GetButton!.IsInteractable());
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         views.Host.RunFrames(30);
