@@ -6,7 +6,7 @@ namespace Gobbla;
 
 /// <summary>
 /// Escape (or the gamepad's Start) stops game time and shows the pause panel; pressed again, play resumes at the time
-/// scale that was in force before. The panel also restarts the level or challenge, goes to the main menu or quits.
+/// scale that was in force before. A panel open over play with a close key (a task list) takes Escape first. The panel also restarts the level or challenge, goes to the main menu or quits.
 /// There is no pausing on the results screen or while a load runs.
 /// </summary>
 public sealed class PauseController : Behaviour
@@ -46,10 +46,12 @@ public sealed class PauseController : Behaviour
     {
         var input = Scene.Host?.Input;
         if (input == null || isLeaving) return;
-        if (input.WasKeyPressed(GameKey.Escape) || input.WasGamepadButtonPressed(GamepadButton.Start))
+        bool escape = input.WasKeyPressed(GameKey.Escape);
+        if (escape || input.WasGamepadButtonPressed(GamepadButton.Start))
         {
             if (isPaused) Resume();
-            else Pause();
+            // Escape first closes a panel open over play (a task list)
+            else if (!escape || !UIElements.CloseButtonKey.TryPressTopmost(Scene)) Pause();
         }
     }
 

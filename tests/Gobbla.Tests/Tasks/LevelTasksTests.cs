@@ -47,6 +47,9 @@ public sealed class TaskLevel : IDisposable
          "overrides": {"Collectable.savedIDOnLevel": {{{SavedId.NumberOf(name)}}}, "Collectable.collectableDatas": [{"asset": "{{{kind}}}"}]}}
         """);
 
+    /// <summary>The content folder, for tests that add files (views, templates) before booting.</summary>
+    public TempFolder Content => game.Content;
+
     public Host? Host { get; private set; }
 
     /// <summary>Boots (again, on the same data folder) and runs until the ball has spawned and the save is restored.</summary>

@@ -28,7 +28,7 @@ public sealed class LevelViewsFixture : IDisposable
     {
         Game = new FlowFixture(levels);
         var shipped = ContentFolder.Path;
-        foreach (var file in new[] { "entry.json", "templates/main-menu.json", "templates/level-ui.json", "templates/controls.json" })
+        foreach (var file in new[] { "entry.json", "templates/main-menu.json", "templates/level-ui.json", "templates/task-views.json", "templates/controls.json" })
             Game.Content.Write(file, File.ReadAllText(Path.Combine(shipped, file)));
         foreach (var folder in new[] { "assets/ui", "templates/menu" })
             foreach (var file in Directory.EnumerateFiles(Path.Combine(shipped, folder), "*.json"))
