@@ -17,7 +17,7 @@ namespace Gobbla.Bench;
 /// the third is measured: the frame times from the first spiral to the last object gone, the bytes allocated per frame
 /// over those frames, and the game time they take.
 /// Options: --unsaved gives the game a data folder it cannot write, so that it keeps its preferences in memory (its
-/// own fallback), which leaves out the preference file written with every payment; --detail also prints the frame
+/// own fallback), which leaves out the once-a-second background write of the money paid; --detail also prints the frame
 /// that takes the load and the spread into the ring.
 /// </summary>
 public sealed class DeliveryScenario : IScenario

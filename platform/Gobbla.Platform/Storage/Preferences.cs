@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Gobbla.Platform;
@@ -26,6 +27,15 @@ public sealed class Preferences
     bool blocked;
     bool dirty;
     double lastWrite = double.NegativeInfinity;
+
+    // writing: two buffers, one of which may be in the background writer's hands, and the lists the serializer reuses
+    readonly object writeLock = new();
+    readonly ArrayBufferWriter<byte> bufferA = new(4096), bufferB = new(4096);
+    readonly List<string> sortedKeys = new();
+    Utf8JsonWriter? jsonWriter;
+    ArrayBufferWriter<byte>? lastHandedOff;
+    BackgroundWrite? writeJob;
+    bool writePending;
 
     /// <summary>Opens the preferences of <paramref name="dataFolder"/>, reading the file if there is one.</summary>
     /// <param name="writable">False keeps every change in memory and leaves the folder as it is.</param>
@@ -82,18 +92,26 @@ public sealed class Preferences
         Changed();
     }
 
-    /// <summary>Writes gathered changes when the last write is at least <see cref="WriteInterval"/> seconds before <paramref name="now"/>.</summary>
+    /// <summary>Writes gathered changes when the last write is at least <see cref="WriteInterval"/> seconds before <paramref name="now"/>.
+    /// The file is written on a background thread; <see cref="Flush"/> and <see cref="Save"/> wait for it.</summary>
     public void FlushIfDue(double now)
     {
         if (!dirty || now - lastWrite < WriteInterval) return;
-        lastWrite = now;
-        Save();
+        if (TryWriteInBackground()) lastWrite = now;
     }
 
-    /// <summary>Writes gathered changes now, if there are any.</summary>
+    /// <summary>Writes gathered changes now, if there are any, and waits for a write still under way.</summary>
     public void Flush()
     {
         if (dirty) Save();
+        else WaitForWrite();
+    }
+
+    /// <summary>Waits until a write handed to the background has reached the file.</summary>
+    public void WaitForWrite()
+    {
+        lock (writeLock)
+            while (writePending) Monitor.Wait(writeLock);
     }
 
     void Changed()
@@ -107,26 +125,96 @@ public sealed class Preferences
     {
         dirty = false;
         if (!IsWritable) return;
-        Dictionary<string, int> ints = new(StringComparer.Ordinal);
-        Dictionary<string, float> floats = new(StringComparer.Ordinal);
-        Dictionary<string, string?> strings = new(StringComparer.Ordinal);
-        foreach (var (key, e) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        var bytes = Serialize();
+        lock (writeLock)
         {
-            switch (e.Kind)
-            {
-                case Kind.Int: ints[key] = e.Int; break;
-                case Kind.Float: floats[key] = e.Float; break;
-                default: strings[key] = e.Text; break;
-            }
+            // a write handed to the background is older than this one: wait for it, then write in order
+            while (writePending) Monitor.Wait(writeLock);
+            WriteFile(bytes.WrittenSpan);
         }
-        var file = new PreferencesFile { ints = ints, floats = floats, strings = strings };
+    }
+
+    /// <summary>
+    /// Serializes the entries, keys in order, into a buffer reused from one write to the next (the buffer not in the
+    /// hands of the background writer).
+    /// </summary>
+    ArrayBufferWriter<byte> Serialize()
+    {
+        var buffer = ReferenceEquals(lastHandedOff, bufferA) ? bufferB : bufferA;
+        buffer.ResetWrittenCount();
+        sortedKeys.Clear();
+        foreach (var key in entries.Keys) sortedKeys.Add(key);
+        sortedKeys.Sort(StringComparer.Ordinal);
+        // the shape the reader expects: {"ints": {...}, "floats": {...}, "strings": {...}}, keys in order, written
+        // by hand so that a write allocates nothing once the buffers have grown
+        jsonWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        jsonWriter.Reset(buffer);
+        jsonWriter.WriteStartObject();
+        for (var kind = Kind.Int; kind <= Kind.String; kind++)
+        {
+            jsonWriter.WriteStartObject(kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" });
+            foreach (var key in sortedKeys)
+            {
+                var e = entries[key];
+                if (e.Kind != kind) continue;
+                jsonWriter.WritePropertyName(key);
+                switch (kind)
+                {
+                    case Kind.Int: jsonWriter.WriteNumberValue(e.Int); break;
+                    case Kind.Float when float.IsFinite(e.Float): jsonWriter.WriteNumberValue(e.Float); break;
+                    case Kind.Float: jsonWriter.WriteStringValue(float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity"); break;
+                    default: jsonWriter.WriteStringValue(e.Text); break;
+                }
+            }
+            jsonWriter.WriteEndObject();
+        }
+        jsonWriter.WriteEndObject();
+        jsonWriter.Flush();
+        return buffer;
+    }
+
+    void WriteFile(ReadOnlySpan<byte> bytes)
+    {
         try
         {
-            StorageFiles.WriteAtomic(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, StorageJson.Options));
+            StorageFiles.WriteAtomic(FilePath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not write preferences to {FilePath}: {StorageFiles.OneLine(e.Message)}");
+        }
+    }
+
+    /// <summary>
+    /// Hands the serialized entries to the background writer, so that the frame does not wait for the disk; when the
+    /// writer is still busy with the last hand-off the changes stay gathered for a later frame.
+    /// </summary>
+    bool TryWriteInBackground()
+    {
+        lock (writeLock)
+        {
+            if (writePending) return false;
+            dirty = false;
+            if (!IsWritable) return true;
+            lastHandedOff = Serialize();
+            writePending = true;
+        }
+        writeJob ??= new BackgroundWrite(this);
+        ThreadPool.UnsafeQueueUserWorkItem(writeJob, preferLocal: false);
+        return true;
+    }
+
+    /// <summary>One queued write of the last hand-off; the same item is queued again for every write.</summary>
+    sealed class BackgroundWrite(Preferences owner) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            owner.WriteFile(owner.lastHandedOff!.WrittenSpan);
+            lock (owner.writeLock)
+            {
+                owner.writePending = false;
+                Monitor.PulseAll(owner.writeLock);
+            }
         }
     }
 

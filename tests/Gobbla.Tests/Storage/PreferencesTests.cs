@@ -31,13 +31,17 @@ public class PreferencesTests
     [InlineData("quitting")]
     [InlineData("focus lost")]
     [InlineData("disposed")]
-    public void WithAWriteIntervalABurstOfChangesIsOneWriteAtTheFrameEndAndTheRestIsFlushedBeforeTheHostGoes(string end)
+    public void WithAWriteIntervalABurstOfChangesIsOneBackgroundWriteAtTheFrameEndAndTheRestIsFlushedBeforeTheHostGoes(string end)
     {
         using var folder = new TempFolder();
         var host = new Host();
         var prefs = host.OpenStorage(folder.Path).Preferences;
         prefs.WriteInterval = 1.0;
-        int Stored() => new Preferences(folder.Path, writable: false).GetInt("Money", -1);
+        int Stored()
+        {
+            prefs.WaitForWrite(); // the file is written in the background
+            return new Preferences(folder.Path, writable: false).GetInt("Money", -1);
+        }
 
         // a thousand payments in one frame: nothing on disk until the frame ends, then one write with the last value
         for (int i = 1; i <= 1000; i++) prefs.SetInt("Money", i);
