@@ -213,6 +213,8 @@ public class Collector : Behaviour
         foreach (var (key, set) in collectedObjectsByPlayerLevel)
         {
             if (key > ballStageNumber - 2 || removedObjectsByPlayerLevelKeys.Contains(key)) continue;
+            // objects delivered into a black hole left the list but not the set: spiralling or gone, they are not the ball's to hide
+            set.RemoveWhere(isNotHeld);
             foreach (var c in set)
             {
                 if (!Exists(c))
