@@ -106,9 +106,11 @@ public class AppRunTests
         Assert.True(position[1] > 0f, $"the ball ended below the ground at {string.Join(", ", position)}");
         Assert.Equal(0, root.GetProperty("recoveries").GetInt32());
         Assert.True(experience >= 0);
-        // fifty seconds of autoplay on the first level reach the third stage and a hundred objects
-        (int minStage, int minCollected) = (2, 100);
-        Assert.True(stage >= minStage && collected >= minCollected, $"stage {stage}, {collected} collected");
+        // fifty seconds of autoplay on the first level reach the third stage, and the loads the ball drops into the
+        // town's black holes pay (what it holds at the end says little: a drop empties it)
+        int money = root.GetProperty("money").GetInt32();
+        (int minStage, int minMoney) = (2, 200);
+        Assert.True(stage >= minStage && money >= minMoney, $"stage {stage}, money {money}, {collected} collected");
         Assert.DoesNotContain("error:", stderr);
     }
 

@@ -1,11 +1,17 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Gobbla.Level;
 using Gobbla.Platform;
+using Gobbla.Player;
 using Gobbla.Tests.App;
 
 namespace Gobbla.Tests.Game;
 
-/// <summary>The shipped content, checked as a level designer would: through the app's --check-content.</summary>
-public class ShippedContentTests
+/// <summary>
+/// The shipped content, checked as a level designer would: through the app's --check-content, and by playing each
+/// shipped level headless with real physics for its black holes and its chain of tasks.
+/// </summary>
+public class ShippedContentTests : IDisposable
 {
     static string Shipped => ContentFolder.Path;
 
@@ -84,5 +90,177 @@ public class ShippedContentTests
         var lines = stdout.Trim().Split('\n');
         Assert.Contains(lines, l => l.Contains(expected));
         Assert.Matches(@"^\d+ problems?: \d+ files, \d+ assets, \d+ templates$", lines[^1]);
+    }
+
+    readonly TempFolder data = new();
+    Host? host;
+
+    public void Dispose()
+    {
+        if (host != null)
+        {
+            foreach (var root in host.Scene.Roots.ToList()) host.Scene.DestroyImmediate(root);
+            host.Dispose();
+        }
+        data.Dispose();
+    }
+
+    /// <summary>Boots the shipped game, plays the level (counted from 0) and starts its gameplay once the ball has spawned.</summary>
+    (SceneObject Level, LevelController Controller, Ball Ball) Play(int level)
+    {
+        host = new Host();
+        Assert.NotNull(GameBoot.Start(host, Shipped, data.Path));
+        var loader = GameManager.Instance!.LevelLoader;
+        Assert.True(host.RunUntil(() => loader.SpawnedObject != null && !loader.IsLoading, 600));
+        if (level != 0)
+        {
+            loader.LoadLevel(level);
+            Assert.True(host.RunUntil(() => !loader.IsLoading, 600));
+        }
+        var controller = loader.SpawnedObject!.GetComponent<LevelController>()!;
+        Assert.True(host.RunUntil(() => controller.LevelReferences.Player != null, 120));
+        controller.StartGameplay();
+        host.RunFrames(2);
+        return (loader.SpawnedObject!, controller, controller.LevelReferences.Player!);
+    }
+
+    /// <summary>Puts the ball at rest with its lowest point at <paramref name="ground"/> and lets the physics see it there.</summary>
+    void PutBall(Ball ball, Vector3 ground)
+    {
+        var body = ball.Collector!.Rigidbody!;
+        body.Position = ground + new Vector3(0, ball.RadiusController.Radius, 0);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        host!.RunFrames(5);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryLevelHasABlackHoleOnClearGroundOpenAtTheFirstStageAndOneStillOpenAtTheLast(int level)
+    {
+        using var log = Log.Capture();
+        var (root, _, ball) = Play(level);
+        var zones = root.GetComponentsInChildren<DeliveryZone>();
+        var spawn = root.GetComponentInChildren<PlayerSpawnPoint>()!.Transform.Position;
+        Assert.Equal(0, ball.ExperienceController.CurrentStageNumber);
+        Assert.Contains(zones, z => z.IsActive);
+
+        var hits = new Collider?[256];
+        foreach (var zone in zones)
+        {
+            var at = zone.Transform.Position;
+            float radius = zone.BlackHoleController.Radius;
+            Assert.True(Vector3.Distance(at, spawn) > radius + 1f, $"{zone.Name} at {at} lies on the spawn at {spawn}");
+            // nothing fixed stands on the hole: only the ground and loose objects the ball rolls over or takes
+            int n = host!.Physics.OverlapSphere(at, radius, hits, triggers: QueryTriggerInteraction.Ignore);
+            var solid = hits.Take(n).Where(c => c!.AttachedRigidbody == null && c.Name != "Ground").Select(c => c!.Name).ToList();
+            Assert.True(solid.Count == 0, $"{zone.Name} at {at} is covered by {string.Join(", ", solid)}");
+        }
+
+        int last = ball.ExperienceController.Table.StageCount - 1;
+        ball.ExperienceController.SetStageByNumber(last);
+        host!.RunFrames(2);
+        Assert.Equal(last, ball.ExperienceController.CurrentStageNumber);
+        Assert.Contains(zones, z => !z.IsDestroyed && z.IsActive);
+        Assert.All(zones, z => Assert.Equal(z.StageNumber >= last, z.IsActive));
+        Assert.Empty(log.Errors);
+    }
+
+    /// <summary>
+    /// The level's tasks played through the way a player would, one task in progress after the other: a collect task by
+    /// collecting objects of its kind, a deliver task by collecting objects of its kinds and rolling into the nearest open
+    /// black hole, a to-do task by rolling into its trigger. The ball grows a stage when the next object needs it.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryLevelHasAChainOfTasksOfAllThreeKindsThatOpenOneAfterTheOtherAndArePlayedThrough(int level)
+    {
+        using var log = Log.Capture();
+        var (root, controller, ball) = Play(level);
+        var tasks = controller.GetTasksManager().TaskObjectives;
+        Assert.Contains(tasks, t => t is TaskToCollectObjective);
+        Assert.Contains(tasks, t => t is TaskToDeliverObjective);
+        Assert.Contains(tasks, t => t is TaskToDoObjective);
+        Assert.All(tasks, t => Assert.True(Guid.TryParse(t.ObjectID, out _), $"{t.Name}: objectID \"{t.ObjectID}\""));
+        Assert.Equal(tasks.Count, tasks.Select(t => t.ObjectID).Distinct().Count());
+        Assert.Contains(tasks, t => t.TaskState == TaskState.InProgress);
+
+        var collector = ball.Collector!;
+        var account = GameManager.Instance!.PlayerAccount;
+        var collectables = root.GetComponentsInChildren<Collectable>();
+        var zones = root.GetComponentsInChildren<DeliveryZone>();
+        var opened = new List<string>();
+        while (tasks.FirstOrDefault(t => t.TaskState == TaskState.InProgress) is { } task)
+        {
+            opened.Add(task.Name);
+            switch (task)
+            {
+                case TaskToCollectObjective collect:
+                    CollectUntil(ball, collectables, [collect.CollectableData!], () => collect.IsCompleted, task.Name);
+                    break;
+                case TaskToDeliverObjective deliver:
+                {
+                    var kinds = deliver.CollectableDatas;
+                    Assert.NotEmpty(kinds); // a deliver task without kinds counts only at gates, never in a black hole
+                    var twice = collectables.FirstOrDefault(c => c.CollectableDatas.Count(kinds.Contains) > 1);
+                    Assert.True(twice == null, $"{task.Name}: {twice?.Name} is of two of its kinds and would count twice");
+                    int left = deliver.AmountToDeliver - deliver.DeliveredAmount;
+                    CollectUntil(ball, collectables, kinds, () => collector.CollectedObjects.Count(c => c.CollectableDatas.Any(kinds.Contains)) >= left, task.Name);
+                    var zone = zones.Where(z => z.IsActive).MinBy(z => Vector3.DistanceSquared(z.Transform.Position, collector.Transform.Position))!;
+                    var delivered = new List<Collectable>();
+                    zone.OnDeliveredItemEvent.Add(delivered.Add);
+                    var load = collector.CollectedObjects.ToList();
+                    int money = account.Money.Value;
+                    PutBall(ball, zone.Transform.Position);
+                    Assert.True(host!.RunUntil(() => load.All(c => c.IsDestroyed), 600), $"{task.Name}: {load.Count(c => !c.IsDestroyed)} of the load still there");
+                    Assert.Equal(load.ToHashSet(), delivered.Intersect(load).ToHashSet());
+                    Assert.Equal(money + delivered.Sum(c => c.GetMoneyAmount()), account.Money.Value);
+                    Assert.Equal(deliver.AmountToDeliver, deliver.DeliveredAmount);
+                    Assert.True(deliver.IsCompleted, task.Name);
+                    break;
+                }
+                case TaskToDoObjective todo:
+                {
+                    var triggers = root.GetComponentsInChildren<TaskOnEnterTriggerHandler>().Where(h => h.TargetTask == todo).ToList();
+                    Assert.True(triggers.Count == 1, $"{task.Name}: {triggers.Count} triggers in the level complete it");
+                    var trigger = triggers[0];
+                    Assert.True(trigger.GetComponent<Collider>() is { IsTrigger: true }, $"{trigger.Name} has no trigger collider");
+                    PutBall(ball, trigger.Transform.Position);
+                    Assert.True(todo.IsCompleted, $"{task.Name}: the ball at {trigger.Name} did not complete it");
+                    break;
+                }
+                default:
+                    Assert.Fail($"{task.Name}: a kind of task this test does not know how to play");
+                    break;
+            }
+        }
+        Assert.All(tasks, t => Assert.True(t.IsCompleted, $"{t.Name} stayed {t.TaskState} after {string.Join(", ", opened)}"));
+        Assert.Equal(tasks.Count, opened.Count);
+        Assert.Empty(log.Errors);
+    }
+
+    /// <summary>Collects the level's objects of <paramref name="kinds"/>, lowest stage and nearest first, until <paramref name="done"/>; grows the ball to the stage an object needs.</summary>
+    void CollectUntil(Ball ball, Collectable[] collectables, CollectableData[] kinds, Func<bool> done, string what)
+    {
+        var collector = ball.Collector!;
+        var experience = ball.ExperienceController;
+        var candidates = collectables.Where(c => !c.IsCollected && !c.IsDestroyed && c.CollectableDatas.Any(kinds.Contains))
+            .OrderBy(c => c.StageNumber).ThenBy(c => Vector3.DistanceSquared(c.Transform.Position, collector.Transform.Position)).ToList();
+        foreach (var item in candidates)
+        {
+            if (done()) return;
+            if (item.IsCollected || item.IsDestroyed) continue;
+            int stage = experience.GetPlayerStageByCollectableStage(item.StageNumber);
+            if (stage > experience.CurrentStageNumber) experience.SetStageByNumber(stage);
+            Assert.True(collector.TryCollect(item), $"{what}: {item.Name} of stage {item.StageNumber}");
+            host!.RunFrames(1);
+        }
+        Assert.True(done(), $"{what}: the level has too few objects of its kinds ({candidates.Count})");
     }
 }

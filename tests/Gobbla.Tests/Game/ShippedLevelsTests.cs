@@ -19,15 +19,15 @@ public class ShippedLevelsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void TheBallRollsThroughTheLevelAndCollectsItsProps(int level)
+    [InlineData(1, 36)]
+    [InlineData(2, 46)]
+    [InlineData(3, 36)]
+    public void TheBallRollsThroughTheLevelAndCollectsItsProps(int level, int count)
     {
         using var log = Log.Capture();
         var (loader, ball) = Play(level);
         var props = loader.SpawnedObject!.GetComponentsInChildren<Collectable>();
-        Assert.Equal(12, props.Length);
+        Assert.Equal(count, props.Length);
         var joystick = GlobalDependencyScope.ObjectResolver.Resolve<JoystickDirection>()!;
         var body = ball!.MovementController.Rigidbody!;
 
@@ -41,10 +41,10 @@ public class ShippedLevelsTests : IDisposable
         }
 
         Assert.All(props, p => Assert.True(p.IsCollected, $"{p.Name} was not collected"));
-        Assert.Equal(12, ball.Collector!.CollectedAmount);
+        Assert.Equal(count, ball.Collector!.CollectedAmount);
         Assert.Equal(props.Sum(p => p.Experience), ball.ExperienceController.CurrentExperience);
         Assert.True(ball.ExperienceController.CurrentStageNumber >= 1, "the ball grew a stage");
-        Assert.Equal(12, host.Haptics.Count(HapticPreset.LightImpact));
+        Assert.Equal(count, host.Haptics.Count(HapticPreset.LightImpact));
         Assert.Empty(log.Errors);
     }
 
