@@ -23,6 +23,7 @@ public sealed class CameraController : Behaviour
     [EditorField] Transform? rotatedPointByPlayerMovementDirection;
     [EditorField] Camera? mainCamera;
     [EditorField] Camera? overlayCamera;
+    [EditorField] ObjectVisibilityManager? objectVisibilityManager;
     [EditorField] DefaultMovementCameraController defaultMovementController = new();
     [EditorField] ThirdPersonCameraController thirdPersonController = new();
 
@@ -44,6 +45,9 @@ public sealed class CameraController : Behaviour
 
     public Camera? OverlayCamera => overlayCamera;
 
+    /// <summary>Makes scenery between the camera and the ball see-through; the one on the rig when not set.</summary>
+    public ObjectVisibilityManager? ObjectVisibilityManager => objectVisibilityManager;
+
     public CameraDistanceController DistanceController => distanceController;
 
     public CameraClippingPlaneController? ClippingPlaneController => clippingPlaneController;
@@ -63,6 +67,7 @@ public sealed class CameraController : Behaviour
         defaultMovementController.InitializeBaseComponent(this);
         thirdPersonController.InitializeBaseComponent(this);
         mainCamera ??= GetComponent<Camera>();
+        objectVisibilityManager ??= GetComponent<ObjectVisibilityManager>();
         clippingPlaneController = new CameraClippingPlaneController(mainCamera, overlayCamera);
         clippingPlaneController.Init();
     }
@@ -104,6 +109,7 @@ public sealed class CameraController : Behaviour
         if (heading != null) rotatedPointByPlayerMovementDirection = heading;
         else if (rotatedPointByPlayerMovementDirection == null) rotatedPointByPlayerMovementDirection = cameraPointOnPlayer;
         PlaceCameraPoint();
+        objectVisibilityManager?.SetTarget(cameraPointOnPlayer);
 
         var radiusController = player.RadiusController;
         defaultMovementController.SetVariables(radiusController, cameraPointOnPlayer, distanceController);

@@ -117,6 +117,24 @@ public sealed class Material : ISharedAsset
 
     void StateChanged() => stateKey = 0;
 
+    /// <summary>
+    /// Takes every setting of <paramref name="source"/> (name, colour, emission, texture, blend mode, lighting) and keeps
+    /// its own identity: a renderer holding this material sees the change. Lets a pool of materials be reused without allocating.
+    /// </summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source == this) return;
+        Name = source.Name;
+        color = source.color;
+        emission = source.emission;
+        texturePath = source.texturePath;
+        mode = source.mode;
+        lit = source.lit;
+        Version++;
+        StateChanged();
+    }
+
     /// <summary>Switches to alpha blending with the given alpha (the see-through look of occluding scenery).</summary>
     public void MakeTransparent(float alpha)
     {

@@ -96,6 +96,41 @@ public sealed class MeshRenderer : Behaviour
 
     public int MaterialCount => sharedMaterials.Length;
 
+    /// <summary>Slot <paramref name="index"/> as assigned (shared or this renderer's own), without copying; null past the last slot.</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)sharedMaterials.Length ? sharedMaterials[index] : null;
+
+    /// <summary>
+    /// Makes <paramref name="material"/> this renderer's own material of slot <paramref name="index"/>, as assigning
+    /// <see cref="Material"/> does for the first slot. Allocates only when the slot is new.
+    /// </summary>
+    public void SetMaterial(int index, Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        SetSlot(index, material, owned: true);
+    }
+
+    /// <summary>Writes the material slots as they are now (the assets, and which are this renderer's own) into <paramref name="slots"/>, reusing its storage.</summary>
+    public void SaveMaterials(MaterialSlots slots)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        slots.Set(sharedMaterials, ownsSlot);
+    }
+
+    /// <summary>Puts back slots written by <see cref="SaveMaterials"/>: the same assets, own or shared as they were, and as many slots.</summary>
+    public void RestoreMaterials(MaterialSlots slots)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        int n = slots.Count;
+        if (sharedMaterials.Length != n) sharedMaterials = new Material?[n];
+        if (ownsSlot.Length != n) ownsSlot = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            sharedMaterials[i] = slots.Materials[i];
+            ownsSlot[i] = slots.Owned[i] && slots.Materials[i] != null;
+        }
+    }
+
     /// <summary>Whether slot <paramref name="index"/> holds this renderer's own material rather than a shared one.</summary>
     public bool HasOwnMaterial(int index = 0) => index < ownsSlot.Length && ownsSlot[index];
 
@@ -181,5 +216,48 @@ public sealed class MeshRenderer : Behaviour
     {
         World?.Remove(this);
         LastDrawnFrame = -1;
+    }
+}
+
+/// <summary>
+/// A renderer's material slots at one moment, written by <see cref="MeshRenderer.SaveMaterials"/> and put back by
+/// <see cref="MeshRenderer.RestoreMaterials"/>: a way back to a renderer's unaltered materials after it was given others.
+/// Its storage grows to the most slots it held and is reused, so saving again allocates nothing.
+/// </summary>
+public sealed class MaterialSlots
+{
+    internal Material?[] Materials = new Material?[1];
+    internal bool[] Owned = new bool[1];
+
+    public int Count { get; private set; }
+
+    /// <summary>The saved material of slot <paramref name="index"/>; null for an empty slot or past the last one.</summary>
+    public Material? this[int index] => (uint)index < (uint)Count ? Materials[index] : null;
+
+    /// <summary>Whether slot <paramref name="index"/> held the renderer's own material.</summary>
+    public bool IsOwn(int index) => (uint)index < (uint)Count && Owned[index];
+
+    internal void Set(Material?[] materials, bool[] owned)
+    {
+        int n = materials.Length;
+        if (Materials.Length < n)
+        {
+            Materials = new Material?[n];
+            Owned = new bool[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Materials[i] = materials[i];
+            Owned[i] = i < owned.Length && owned[i];
+        }
+        Count = n;
+    }
+
+    /// <summary>Lets go of the saved materials.</summary>
+    public void Clear()
+    {
+        Array.Clear(Materials, 0, Count);
+        Array.Clear(Owned, 0, Count);
+        Count = 0;
     }
 }
