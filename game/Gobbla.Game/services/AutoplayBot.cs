@@ -9,13 +9,14 @@ namespace Gobbla;
 /// <summary>
 /// A stand-in player for unattended runs. In play it steers the ball, through the shared joystick direction, toward
 /// the nearest object it can collect, widens its search when nothing is in reach, wanders when nothing is found at
-/// all, and dashes now and then. When the ball is nearly full, or carries what the level's deliver task asks for, it
-/// rolls to the nearest open delivery zone (the zones manager's query) and holds still in it until the load is gone;
-/// it rolls to the trigger of a to-do task in progress; once the level's stars are earned (or its time is spent) it
-/// rolls for the finish, and now and then it stops inside a challenge portal. Around play it uses the views as a player does, by taps
-/// routed through the widgets: it buys what it can afford on the upgrade panel and presses go, presses next or
-/// continue on the results screen, play in the main menu and resume on the pause panel. It finds the ball by itself
-/// and starts over when the ball goes away with its level. Nothing is allocated per frame.
+/// all, and dashes now and then. When the ball carries enough (half its capacity, sixty objects, a fifth when it
+/// passes a zone) or what the level's deliver task asks for, it rolls to the nearest open delivery zone (the zones
+/// manager's query) and holds still in it until the zone has taken the load; it rolls to the trigger of a to-do task
+/// in progress, going round what stands in the way; once the level's stars are earned (or its time is spent) it
+/// rolls for the finish, and now and then it stops inside a challenge portal. Around play it uses the views as a
+/// player does, by taps routed through the widgets: it buys what it can afford on the upgrade panel and presses go,
+/// presses next or continue on the results screen, play in the main menu and resume on the pause panel. It finds the
+/// ball by itself and starts over when the ball goes away with its level. Nothing is allocated per frame.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -43,8 +44,14 @@ public sealed class AutoplayBot : Behaviour
     [EditorField] float portalAfter = 60f;
     /// <summary>Real seconds between two taps on the views.</summary>
     [EditorField] float tapInterval = 0.6f;
-    /// <summary>Share of the ball's capacity at which it goes to deliver.</summary>
-    [EditorField] float deliverAtCapacity = 0.8f;
+    /// <summary>Share of the ball's capacity at which it goes to deliver, wherever the zone is.</summary>
+    [EditorField] float deliverAtCapacity = 0.5f;
+    /// <summary>Objects carried at which it goes to deliver whatever its capacity (a big ball holds many).</summary>
+    [EditorField] int deliverAtCount = 60;
+    /// <summary>Share of the ball's capacity at which it drops its load into a zone it is passing.</summary>
+    [EditorField] float deliverNearbyAtCapacity = 0.2f;
+    /// <summary>How near a zone counts as passing it.</summary>
+    [EditorField] float nearbyZoneDistance = 20f;
     /// <summary>Objects of a deliver task's kinds carried (or all it still needs, when fewer) that send it to deliver.</summary>
     [EditorField] int deliverTaskBatch = 10;
     /// <summary>Seconds it tries to reach a zone or a to-do trigger before it gives up on it for a while.</summary>
@@ -83,6 +90,12 @@ public sealed class AutoplayBot : Behaviour
     double nextTap;
     int purchases;
     LevelController? purchasesIn;
+    Transform? lastGoal;
+    Transform? approached;
+    float nearestApproach;
+    double approachImproved;
+    const float approachPatience = 2f;
+    float detourSide = 1f;
     readonly List<FinishTrigger> finishSearch = new(2);
     readonly List<TaskOnEnterTriggerHandler> todoTriggers = new(8);
     DeliveryZonesManager? zonesManager;
@@ -185,13 +198,28 @@ public sealed class AutoplayBot : Behaviour
             target = null;
             escapeUntil = now + escapeTime;
             progressTime = now;
-            float turn = (float)(random.NextDouble() * Math.Tau);
-            wanderDirection = new Vector3(MathF.Sin(turn), 0f, MathF.Cos(turn));
+            var toward = Exists(lastGoal) ? lastGoal!.Position - position : Vector3.Zero;
+            toward.Y = 0f;
+            if (toward.LengthSquared() > 1f)
+            {
+                // blocked on the way to a place (a wall, the side of a hill): go round it, one side and then the other
+                toward = Vector3.Normalize(toward);
+                wanderDirection = detourSide * new Vector3(toward.Z, 0f, -toward.X);
+                detourSide = -detourSide;
+                escapeUntil = now + 2f * escapeTime;
+            }
+            else
+            {
+                float turn = (float)(random.NextDouble() * Math.Tau);
+                wanderDirection = new Vector3(MathF.Sin(turn), 0f, MathF.Cos(turn));
+            }
             nextWanderTurn = escapeUntil;
         }
 
         Vector3 direction;
         var goal = ChooseGoal(now);
+        if (goal != null && now >= escapeUntil) WatchApproach(goal, position, now);
+        lastGoal = goal;
         if (now < escapeUntil) direction = wanderDirection;
         else if (goal != null)
         {
@@ -330,6 +358,8 @@ public sealed class AutoplayBot : Behaviour
     {
         if (Goal == "deliver" && Exists(zone) && zone!.IsActive)
         {
+            carriedAtLastDelivery = Math.Max(carriedAtLastDelivery, collector!.CollectedAmount);
+            lastDeliveryProgress = now; // the wait inside counts from the entry
             if (now - errandStarted <= errandTimeout) return zone.Transform;
             deliveriesPausedUntil = now + errandTimeout; // it cannot get there: collect on for a while
         }
@@ -340,7 +370,7 @@ public sealed class AutoplayBot : Behaviour
         }
         zone = null;
         todo = null;
-        if (now >= deliveriesPausedUntil && WantsDelivery() && NearestOpenZone() is { } open)
+        if (now >= deliveriesPausedUntil && NearestOpenZone() is { } open && WantsDelivery(open))
         {
             Goal = "deliver";
             zone = open;
@@ -359,11 +389,17 @@ public sealed class AutoplayBot : Behaviour
         return null;
     }
 
-    /// <summary>Nearly full, or carrying what a deliver task in progress still needs (a batch of it at least).</summary>
-    bool WantsDelivery()
+    /// <summary>
+    /// Half full (or carrying sixty), or a fifth full and passing the zone, or carrying what a deliver task in
+    /// progress still needs (a batch of it at least).
+    /// </summary>
+    bool WantsDelivery(DeliveryZone open)
     {
         if (collector == null || collector.CollectedAmount == 0) return false;
-        if (collector.NormalizedCurrentCapacity >= deliverAtCapacity) return true;
+        float load = collector.NormalizedCurrentCapacity;
+        if (load >= deliverAtCapacity || collector.CollectedAmount >= deliverAtCount) return true;
+        if (load >= deliverNearbyAtCapacity
+            && Vector3.DistanceSquared(open.Transform.Position, body!.Position) <= nearbyZoneDistance * nearbyZoneDistance) return true;
         if (level == null) return false;
         foreach (var task in level.GetTasksManager().TaskObjectives)
         {
@@ -413,23 +449,46 @@ public sealed class AutoplayBot : Behaviour
         return found;
     }
 
+    /// <summary>
+    /// Going to a place, the bot must get nearer: when it has not come a metre nearer in a few seconds (pressed
+    /// against a wall or the side of a hill, sliding along it), it goes round, one side and then the other.
+    /// </summary>
+    void WatchApproach(Transform goal, Vector3 position, double now)
+    {
+        var toward = goal.Position - position;
+        toward.Y = 0f;
+        float distance = toward.Length();
+        if (!ReferenceEquals(goal, approached) || distance < nearestApproach - 1f)
+        {
+            approached = goal;
+            nearestApproach = distance;
+            approachImproved = now;
+            return;
+        }
+        if (now - approachImproved < approachPatience || distance < 2f) return;
+        toward /= distance;
+        wanderDirection = detourSide * new Vector3(toward.Z, 0f, -toward.X);
+        detourSide = -detourSide;
+        escapeUntil = now + 2f * escapeTime;
+        nextWanderTurn = escapeUntil;
+        approachImproved = escapeUntil;
+        nearestApproach = float.PositiveInfinity;
+    }
+
     bool IsInsideZone() => Exists(zone) && collector != null && ReferenceEquals(zone!.CurrentCollector, collector);
 
-    /// <summary>Holds the ball at the zone's centre until its load is gone or nothing has gone for a while.</summary>
+    /// <summary>Holds the ball at the zone's centre until the zone has taken its load, or nothing has gone for a while.</summary>
     void HoldInZone(JoystickDirection joystick, double now)
     {
         int carried = collector!.CollectedAmount;
-        if (carried != carriedAtLastDelivery)
-        {
-            carriedAtLastDelivery = carried;
-            lastDeliveryProgress = now;
-        }
-        if (carried == 0 || !zone!.IsActive || now - lastDeliveryProgress > deliveryIdleTime)
+        // the zone takes the whole load as the ball enters; what is picked up inside waits for the next visit
+        bool taken = carried < carriedAtLastDelivery;
+        if (carried == 0 || taken || !zone!.IsActive || now - lastDeliveryProgress > deliveryIdleTime)
         {
             Goal = "collect";
             zone = null;
-            // what is left could not be taken: give the zone a rest before trying again
-            if (carried > 0) deliveriesPausedUntil = now + errandTimeout;
+            // nothing could be taken: give the zone a rest before trying again
+            if (carried > 0 && !taken) deliveriesPausedUntil = now + errandTimeout;
             return;
         }
         var offset = zone.Transform.Position - body!.Position;

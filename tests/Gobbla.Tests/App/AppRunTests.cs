@@ -114,6 +114,27 @@ public class AppRunTests
         Assert.DoesNotContain("error:", stderr);
     }
 
+    [Fact]
+    public void ALongerAutoplayRunDeliversLoadsCompletesTasksAndLeavesTheirEventsInTheAnalytics()
+    {
+        using var data = new TempFolder();
+        var (code, stdout, stderr) = AppProcess.Run("dotnet",
+            [AppProcess.Dll, "--headless", "--autoplay", "--frames", "6000", "--fixed-dt", "0.0166667", "--summary", "--data-dir", data.Path]);
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        var root = doc.RootElement;
+        int delivered = root.GetProperty("delivered").GetInt32(), tasks = root.GetProperty("tasksCompleted").GetInt32();
+        int money = root.GetProperty("money").GetInt32();
+        // a hundred seconds from a fresh start: the town's first tasks, loads dropped into its holes (and a challenge's)
+        Assert.True(delivered >= 50 && tasks >= 1 && money > 0, $"{delivered} delivered, {tasks} tasks completed, money {money}");
+        Assert.Equal(1, root.GetProperty("level").GetInt32());
+
+        var events = File.ReadAllLines(Path.Combine(data.Path, "analytics.jsonl"));
+        foreach (var kind in new[] { ":TaskCompleted:", ":ReachedDeliveryPoint:", ":UpgradedPlayerStage:" })
+            Assert.Contains(events, e => e.Contains(kind));
+        Assert.DoesNotContain("error:", stderr);
+    }
+
     [Theory]
     [InlineData("1", "Town(Clone)")]
     [InlineData("2", "Meadow(Clone)")]

@@ -15,6 +15,7 @@ public class AppStorageTests
     {
         using var data = new TempFolder();
         int kept = 0;
+        float[] left = [];
         for (int run = 0; run < 2; run++)
         {
             var (code, stdout, stderr) = AppProcess.Run("dotnet",
@@ -22,13 +23,19 @@ public class AppStorageTests
             Assert.True(code == 0, stderr);
             var summary = Summary(stdout);
             int experience = summary.GetProperty("experience").GetInt32();
+            var position = summary.GetProperty("position").EnumerateArray().Select(p => p.GetSingle()).ToArray();
             Assert.Equal("Town(Clone)", summary.GetProperty("playing").GetString());
-            Assert.True(experience > kept, $"run {run}: experience {experience} after {kept} kept");
+            // nothing of the last run is lost, and this one played on from it (fifteen seconds may all go to an
+            // errand, a trip to a task's flag, that earns no experience)
+            Assert.True(run == 0 ? experience > 0 : experience >= kept, $"run {run}: experience {experience} after {kept} kept");
+            if (run > 0) Assert.True(Distance(position, left) > 1f, $"run {run} ended where the last one left the ball");
             Assert.Equal(experience, SavedExperience(data));
-            kept = experience;
+            (kept, left) = (experience, position);
             Assert.DoesNotContain("error:", stderr);
         }
     }
+
+    static float Distance(float[] a, float[] b) => MathF.Sqrt(a.Zip(b, (x, y) => (x - y) * (x - y)).Sum());
 
     [Theory]
     [InlineData("a file in place of the data folder")]

@@ -263,4 +263,67 @@ public class ShippedContentTests : IDisposable
         }
         Assert.True(done(), $"{what}: the level has too few objects of its kinds ({candidates.Count})");
     }
+
+    /// <summary>The autoplay bot on the played level, injected as the app adds it.</summary>
+    AutoplayBot AddBot()
+    {
+        var bot = host!.Scene.CreateObject("Autoplay").AddComponent<AutoplayBot>();
+        QuillonInject.GlobalDependencyScope.ObjectInjector.InjectDependencies(bot);
+        return bot;
+    }
+
+    [Fact]
+    public void TheBotRollsALoadedBallIntoTheNearestOpenBlackHoleThroughTheZonesAndGoesBackToCollecting()
+    {
+        using var log = Log.Capture();
+        var (root, controller, ball) = Play(0);
+        var collector = ball.Collector!;
+        // sixty of the start meadow's litter on the ball at the spawn
+        var nearest = root.GetComponentsInChildren<Collectable>().Where(c => c.StageNumber == 0)
+            .OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, collector.Transform.Position)).Take(60).ToList();
+        foreach (var c in nearest) Assert.True(collector.TryCollect(c), c.Name);
+        host!.RunFrames(2);
+        var load = collector.CollectedObjects.ToList();
+        var zones = root.GetComponent<LevelDependencyScope>()!.DeliveryZonesManager!;
+        var expected = zones.GetNearestDeliveryZone(collector.Transform.Position)!;
+        Assert.True(expected.IsActive);
+        var into = new List<DeliveryZone>();
+        foreach (var zone in zones.Zones) zone.OnDeliveredItemEvent.Add(_ => into.Add(zone));
+
+        var bot = AddBot();
+        var goals = new List<string>();
+        Assert.True(host.RunUntil(() =>
+        {
+            if (goals.Count == 0 || goals[^1] != bot.Goal) goals.Add(bot.Goal);
+            return load.All(c => c.IsDestroyed);
+        }, 60 * 30), $"after {string.Join(" → ", goals)} {load.Count(c => !c.IsDestroyed)} of the load are still there");
+
+        Assert.Equal(["collect", "deliver"], goals.Take(2));
+        Assert.True(into.Count >= load.Count);
+        Assert.All(into, z => Assert.Same(expected, z));
+        host.RunFrames(60);
+        Assert.NotEqual("deliver", bot.Goal);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void TheBotRollsToTheFlagOfAToDoTaskInProgress()
+    {
+        var (root, controller, ball) = Play(1);
+        var tasks = controller.GetTasksManager().TaskObjectives;
+        // the meadow's fruit tasks done, its flag is next
+        foreach (var task in tasks.Where(t => t is not TaskToDoObjective)) task.CompleteTask();
+        var todo = (TaskToDoObjective)tasks.Single(t => t is TaskToDoObjective);
+        Assert.Equal(TaskState.InProgress, todo.TaskState);
+        var flag = root.GetComponentsInChildren<TaskOnEnterTriggerHandler>().Single(h => h.TargetTask == todo);
+
+        var bot = AddBot();
+        bool seen = false;
+        Assert.True(host!.RunUntil(() =>
+        {
+            seen |= bot.Goal == "todo";
+            return todo.IsCompleted;
+        }, 60 * 40), $"the ball at {ball.Collector!.Transform.Position}, the flag at {flag.Transform.Position}");
+        Assert.True(seen);
+    }
 }

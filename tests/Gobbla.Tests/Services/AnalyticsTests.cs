@@ -224,6 +224,7 @@ public class AnalyticsGamePointTests
         Assert.Equal(["""{"kind":"design","id":"Level_1:ReachedGamePoint:Bridge","value":null}"""], Events(game));
         Assert.Equal(["Send ReachedGamePoint Event: Bridge"], firstSends);
         Assert.Equal(1, first.Storage.Preferences.GetInt(key));
+        first.RaiseQuitting(); // the first run ends as the game does, writing what it has gathered
 
         var (_, secondSends) = RollIntoThePoint(game);
 
