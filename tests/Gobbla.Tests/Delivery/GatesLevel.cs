@@ -78,9 +78,9 @@ public sealed class GatesLevel : IDisposable
             """);
     }
 
-    /// <summary>An emitter that a gate's scene actions can play (bound as "Play"), to see whether and how often they ran.</summary>
+    /// <summary>An emitter that a gate's scene actions can play (bound as "Play"): each run leaves one lasting particle.</summary>
     public const string Confetti = """
-        {"name": "Confetti", "position": [0, 1, 20], "components": [{"type": "ParticleEmitter", "id": "confetti", "fields": {"playOnAwake": false, "loop": false, "burstCount": 1, "rateOverTime": 0}}]}
+        {"name": "Confetti", "position": [0, 1, 20], "components": [{"type": "ParticleEmitter", "id": "confetti", "fields": {"playOnAwake": false, "loop": false, "duration": 0.01, "burstCount": 1, "rateOverTime": 0, "lifetimeMin": 1000, "lifetimeMax": 1000, "speedMin": 0, "speedMax": 0}}]}
         """;
 
     public const string PlayConfettiOnUnlock = """  "DeliveryZoneGate.onUnlockEvent": {"bindings": [{"target": {"ref": "#confetti"}, "method": "Play"}]}""";
@@ -100,6 +100,8 @@ public sealed class GatesLevel : IDisposable
     public LevelTasksManager Tasks => Controller.GetTasksManager();
 
     public Ball Ball => Controller.LevelReferences.Player!;
+
+    public DeliveryZoneGatesManager Gates => Controller.GetComponent<LevelDependencyScope>()!.Scope!.Container.Resolve<DeliveryZoneGatesManager>()!;
 
     public Collector Collector => Ball.Collector!;
 
@@ -122,14 +124,15 @@ public sealed class GatesLevel : IDisposable
         Host!.RunSeconds(0.2f);
     }
 
-    /// <summary>Puts the ball's body at <paramref name="place"/>, at rest, and lets the physics see it there.</summary>
-    public void MoveBallTo(Vector3 place, int frames = 1)
+    /// <summary>Puts the ball's body at <paramref name="place"/>, at rest, and runs frames up to the first physics step that sees it there.</summary>
+    public void MoveBallTo(Vector3 place)
     {
         var body = Collector.Rigidbody!;
         body.Position = place;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
-        Host!.RunFrames(frames);
+        long steps = Host!.Clock.FixedStepCount;
+        while (Host.Clock.FixedStepCount == steps) Host.Frame(1f / 60f);
     }
 
     public JsonElement Record(string key) => JsonDocument.Parse(File.ReadAllText(new SaveStore(game.Data.Path).PathOf(key))).RootElement;
