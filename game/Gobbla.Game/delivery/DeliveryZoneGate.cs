@@ -123,6 +123,7 @@ public sealed class DeliveryZoneGate : Behaviour
             Log.Warning($"{task.Name} asks for {task.AmountToDeliver} objects: the gate {SceneObject.Name} opens with the first one it takes.");
         isInitialized = true;
         gate.Initialize(task);
+        if (kindText != null) kindText.Text = DescribeKinds(task);
         UpdateAmountToCollect();
         task.OnCompletedEvent.Add(onTaskCompleted);
         levelReferences.OnPlayerSet(SetPlayer);
@@ -165,7 +166,6 @@ public sealed class DeliveryZoneGate : Behaviour
     {
         var task = targetDeliveryTask!;
         if (amountToCollectText != null) amountToCollectText.Text = task.DeliveredAmount + "/" + task.AmountToDeliver;
-        if (kindText != null) kindText.Text = DescribeKinds(task);
         if (progressFill != null) progressFill.FillAmount = task.AmountToDeliver > 0 ? Math.Clamp((float)task.DeliveredAmount / task.AmountToDeliver, 0f, 1f) : 0f;
     }
 

@@ -105,7 +105,7 @@ public sealed class GateEnemy : Behaviour
     /// <summary>Renderers that flash at a hit.</summary>
     [EditorField] MeshRenderer[] flashRenderers = [];
     /// <summary>The flash colour (added as emission).</summary>
-    [EditorField] Rgba flashColor = new(1f, 1f, 1f, 1f);
+    [EditorField] Rgba flashColor = new(0.45f, 0.15f, 0.15f);
     /// <summary>Filled with health ÷ maximum health.</summary>
     [EditorField] Image? healthFill;
     /// <summary>Hidden when the enemy dies (its health bar).</summary>
@@ -176,7 +176,7 @@ public sealed class GateEnemy : Behaviour
     {
         var body = Body;
         var start = body.LocalRotation;
-        var end = start * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        var end = start * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         float total = transitionDuration + fallDuration;
         for (float t = 0f; t < total; t += Time.DeltaTime)
         {

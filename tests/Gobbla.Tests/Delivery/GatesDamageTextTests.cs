@@ -39,7 +39,7 @@ public class GatesDamageTextTests
         Assert.Equal(3, texts.Count);
         Assert.Equal(3, gate.Enemy!.MaxHealth - gate.Enemy.Health);
         Assert.All(texts, t => Assert.Equal("-1", t.Text!.Text));
-        Assert.All(texts, t => Assert.Equal(Rgba.FromHex("#ff3d3d"), t.Text!.Color.WithAlpha(1f)));
+        Assert.All(texts, t => Assert.Equal(Rgba.FromHex("#ff4a3d"), t.Text!.Color.WithAlpha(1f)));
         // each from where the objects aim, drifting up (and sideways, each its own way) as it fades and shrinks
         var target = gate.TargetTransform.Position + template.Transform.Position;
         Assert.All(texts, t => Assert.Equal(target.Y, t.Transform.Position.Y, 3));

@@ -23,6 +23,7 @@ public class GatesTests
         var visual = gate.Gate!;
         var label = gate.AmountToCollectText!;
         Assert.Equal("0/3", label.Text);
+        Assert.Equal("Apples", gate.KindText!.Text);
         Assert.True(gate.ZonePointer!.IsActivated, "an open gate shows its arrow once the ball is there");
         level.Collect("Apple1", "Pear1", "Apple2", "Apple3", "Pear2", "Apple4");
         Assert.Equal(3, task.CollectedAmount);
@@ -216,6 +217,7 @@ public class GatesTests
         using var level = new GatesLevel([Deliver("any", 4, "")], hole + ", " + Gate(FractureGateTemplate, "any"), apples: 3, pears: 3);
         var host = level.Boot();
         var task = level.Task<TaskToDeliverObjective>("any");
+        Assert.Equal("Anything", level.Gate().KindText!.Text);
         level.Collect("Apple1", "Apple2");
         level.MoveBallTo(new Vector3(-20, 0.5f, 14));
         host.RunSeconds(3.5f);

@@ -64,6 +64,10 @@ public sealed class DamagedText : Behaviour
     [EditorField] Transform? transformText;
     /// <summary>The number; the first label among the children when empty.</summary>
     [EditorField] Label? text;
+    /// <summary>A dark copy of the number drawn under it, so it reads over any colour; none without.</summary>
+    [EditorField] Label? shadowText;
+    /// <summary>The widget kept over the moving point and scaled with it; the number's own when empty.</summary>
+    [EditorField] RectTransform? textRoot;
     [EditorField] Rgba defaultHitTextColor = new(1f, 0.3f, 0.3f);
     [EditorField] Rgba criticalHitTextColor = new(1f, 0.85f, 0.2f);
 
@@ -83,7 +87,7 @@ public sealed class DamagedText : Behaviour
     protected override void Awake()
     {
         text ??= GetComponentInChildren<Label>(includeInactive: true);
-        textRect = text?.RectTransform;
+        textRect = textRoot ?? text?.RectTransform;
     }
 
     public void Activate(int damage, bool isCriticalDamage)
@@ -93,6 +97,7 @@ public sealed class DamagedText : Behaviour
             text.Text = DamageString(damage);
             text.Color = isCriticalDamage ? criticalHitTextColor : defaultHitTextColor;
         }
+        if (shadowText != null) shadowText.Text = DamageString(damage);
         Activate();
     }
 
@@ -100,7 +105,7 @@ public sealed class DamagedText : Behaviour
     public void Activate()
     {
         var moving = TransformText;
-        if (text != null) text.Alpha = 1f;
+        SetAlpha(1f);
         elapsedTime = 0f;
         moving.LocalScale = Vector3.One;
         moving.LocalPosition = Vector3.Zero;
@@ -124,7 +129,7 @@ public sealed class DamagedText : Behaviour
         float t = disappearanceDuration > 0f ? elapsedTime / disappearanceDuration : 1f;
         var moving = TransformText;
         moving.LocalPosition = Vector3.Lerp(moving.LocalPosition, targetPosition, Math.Clamp(t, 0f, 1f));
-        if (text != null) text.Alpha = 1f - t;
+        SetAlpha(1f - t);
         moving.LocalScale = new Vector3(1f - t);
         PlaceText();
     }
@@ -133,8 +138,14 @@ public sealed class DamagedText : Behaviour
     void PlaceText()
     {
         if (textRect == null || text == null) return;
-        if (!ScreenProjection.TryPlace(textRect, Scene.Host, TransformText.Position, 0f, out _)) text.Alpha = 0f;
+        if (!ScreenProjection.TryPlace(textRect, Scene.Host, TransformText.Position, 0f, out _)) SetAlpha(0f);
         textRect.Transform.LocalScale = TransformText.LocalScale;
+    }
+
+    void SetAlpha(float alpha)
+    {
+        if (text != null) text.Alpha = alpha;
+        if (shadowText != null) shadowText.Alpha = alpha * 0.75f;
     }
 
     /// <summary>Back to the pool.</summary>
