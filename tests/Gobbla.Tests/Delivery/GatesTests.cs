@@ -130,6 +130,27 @@ public class GatesTests
     }
 
     [Fact]
+    public void ALongFrameTakesAtMostTwoHundredObjectsAndTheRestFollowInTheNextFrames()
+    {
+        using var level = new GatesLevel([Deliver("any", 1000, "")], Gate(FractureGateTemplate, "any") + ", " + Crates(1000), apples: 0, pears: 0);
+        var host = level.Boot();
+        var task = level.Task<TaskToDeliverObjective>("any");
+        CollectBoxes(level, 1000);
+        var perFrame = new Dictionary<long, int>();
+        task.OnDeliveredAmountChangedEvent.Add(_ => perFrame[host.Clock.FrameCount] = perFrame.GetValueOrDefault(host.Clock.FrameCount) + 1);
+        level.MoveBallTo(InFront);
+
+        // a third of a second holds 222 pauses of 1.5 ms: the time of a frame is spent in the frame that follows it
+        host.Frame(1f / 3f);
+        long after = host.Clock.FrameCount + 1;
+        host.Frame(1f / 60f);
+        host.Frame(1f / 60f);
+
+        Assert.Equal(DeliveryZoneGate.MaxStepsPerFrame, perFrame[after]);
+        Assert.InRange(perFrame[after + 1], 22, 24);
+    }
+
+    [Fact]
     public void LeavingStopsTheDeliveryAndComingBackStartsOverWithAPauseForWhatIsLeft()
     {
         using var log = Log.Capture();

@@ -68,7 +68,9 @@ public sealed class DamagedText : Behaviour
     [EditorField] Label? shadowText;
     /// <summary>The widget kept over the moving point and scaled with it; the number's own when empty.</summary>
     [EditorField] RectTransform? textRoot;
+    /// <summary>The number's colour for an ordinary hit.</summary>
     [EditorField] Rgba defaultHitTextColor = new(1f, 0.3f, 0.3f);
+    /// <summary>The number's colour for a critical hit.</summary>
     [EditorField] Rgba criticalHitTextColor = new(1f, 0.85f, 0.2f);
 
     float elapsedTime;
