@@ -29,8 +29,12 @@ public sealed class LevelDependencyScope : DependencyScopeHandler
         objectRegistrator.Register(collectablesManager);
         deliveryZonesManager = new DeliveryZonesManager();
         objectRegistrator.Register(deliveryZonesManager);
+        objectRegistrator.Register(new DeliveryZoneGatesManager());
+        var damageTextSpawner = new UIElements.DamageTextSpawner();
+        objectRegistrator.Register(damageTextSpawner);
 
         objectInjector.InjectDependencies(collectablesManager);
+        objectInjector.InjectDependencies(damageTextSpawner);
         if (controller != null) objectInjector.InjectDependencies(controller.GetTasksManager());
     }
 
