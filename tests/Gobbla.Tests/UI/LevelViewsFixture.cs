@@ -19,6 +19,24 @@ public sealed class LevelViewsFixture : IDisposable
 
     public static readonly string[] AllUpgrades = ["size", "speed", "time"];
 
+    /// <summary>
+    /// Copies the shipped level views into a test's content folder: the level's interface with what it instances (task
+    /// views, gate pointers), the pause controls and the interface's sprites.
+    /// </summary>
+    public static void CopyShippedLevelViews(TempFolder content)
+    {
+        var shipped = ContentFolder.Path;
+        var files = new[] { "templates/level-ui.json", "templates/task-views.json", "templates/controls.json", "templates/gate-pointers.json", "templates/gates/gate-arrow.json" }
+            .Concat(new[] { "assets/ui", "templates/gates/art" }.SelectMany(folder =>
+                Directory.EnumerateFiles(Path.Combine(shipped, folder), "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(shipped, f))));
+        foreach (var file in files)
+        {
+            var target = Path.Combine(content.Path, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(shipped, file), target, overwrite: true);
+        }
+    }
+
     /// <param name="upgrades">The upgrade assets of the level and the challenge, by file name under assets/upgrades.</param>
     /// <param name="timeLimit">The countdown in seconds; none when null.</param>
     /// <param name="stars">Collected objects needed for one, two and three stars.</param>
@@ -28,11 +46,11 @@ public sealed class LevelViewsFixture : IDisposable
     {
         Game = new FlowFixture(levels);
         var shipped = ContentFolder.Path;
-        foreach (var file in new[] { "entry.json", "templates/main-menu.json", "templates/level-ui.json", "templates/task-views.json", "templates/controls.json" })
+        CopyShippedLevelViews(Game.Content);
+        foreach (var file in new[] { "entry.json", "templates/main-menu.json" })
             Game.Content.Write(file, File.ReadAllText(Path.Combine(shipped, file)));
-        foreach (var folder in new[] { "assets/ui", "templates/menu" })
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(shipped, folder), "*.json"))
-                Game.Content.Write(Path.GetRelativePath(shipped, file), File.ReadAllText(file));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(shipped, "templates/menu"), "*.json"))
+            Game.Content.Write(Path.GetRelativePath(shipped, file), File.ReadAllText(file));
         // prices of the tests' own, so that the shipped balance can change without them
         Game.Content.Write("assets/upgrades/size.json", """{"type": "SizeUpgradeData", "fields": {"upgradeName": "Bigger ball", "upgradeIcon": {"asset": "assets/ui/icon-size.json"}, "startCost": 50, "costScalingPerLevel": 25, "additionalExperiencePerLevel": 5}}""");
         Game.Content.Write("assets/upgrades/speed.json", """{"type": "SpeedUpgradeData", "fields": {"upgradeName": "Faster", "upgradeIcon": {"asset": "assets/ui/icon-speed.json"}, "startCost": 40, "costScalingPerLevel": 20, "additionalSpeedPerLevel": 3}}""");

@@ -18,11 +18,7 @@ public sealed class TaskViewsLevel : IDisposable
     public TaskViewsLevel(IReadOnlyList<(string Path, string Json)> tasks, bool controls = false)
     {
         Level = new TaskLevel(tasks, apples: 6, pears: 2, children: controls ? """{"instance": "templates/controls.json"}""" : "");
-        var shipped = ContentFolder.Path;
-        foreach (var file in new[] { "templates/level-ui.json", "templates/task-views.json", "templates/controls.json" })
-            Level.Content.Write(file, File.ReadAllText(Path.Combine(shipped, file)));
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(shipped, "assets/ui"), "*.json"))
-            Level.Content.Write(Path.GetRelativePath(shipped, file), File.ReadAllText(file));
+        LevelViewsFixture.CopyShippedLevelViews(Level.Content);
         Level.Content.Write("game.json", """
             {"type": "GameConfig", "fields": {"levelDataContainers": [{"asset": "data/level0.json"}], "levelUITemplate": {"asset": "templates/level-ui.json"}}}
             """);
