@@ -2,14 +2,6 @@ using Gobbla.Platform;
 
 namespace Gobbla;
 
-public enum MeasurementSystem { Metric, Imperial }
-
-/// <summary>The game-wide unit system of size texts, set from the device region at start-up.</summary>
-public static class MeasurementExtensions
-{
-    public static MeasurementSystem CurrentSystem { get; set; } = MeasurementSystem.Metric;
-}
-
 /// <summary>
 /// Every value that outlives a run: money, the current level, switches and tuning values (preferences),
 /// the player's record inside the level in progress and the records of all levels (save file).
