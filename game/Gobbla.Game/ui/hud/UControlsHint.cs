@@ -45,7 +45,7 @@ public sealed class UControlsHint : Behaviour
 
     /// <summary>The display's root; the one among the parents when empty.</summary>
     [EditorField] PlayerUIController? playerUIController;
-    /// <summary>Fades the hint in and out.</summary>
+    /// <summary>Fades the hint in and out; on a child, since this object keeps watching the controls while the hint is hidden.</summary>
     [EditorField] CanvasGroup? rootGroup;
     /// <summary>Says how to roll.</summary>
     [EditorField] Label? rollText;
