@@ -2,14 +2,6 @@ using Gobbla.Platform;
 
 namespace Gobbla;
 
-public enum MeasurementSystem { Metric, Imperial }
-
-/// <summary>The game-wide unit system of size texts, set from the device region at start-up.</summary>
-public static class MeasurementExtensions
-{
-    public static MeasurementSystem CurrentSystem { get; set; } = MeasurementSystem.Metric;
-}
-
 /// <summary>
 /// Every value that outlives a run: money, the current level, switches and tuning values (preferences),
 /// the player's record inside the level in progress and the records of all levels (save file).
@@ -32,6 +24,7 @@ public sealed class PlayerAccount : BasePlayerAccount
         CameraThresholdYAngle = new StoredFloatValue(p, "CameraThresholdYAngle", 45f);
         MinNormalizedCapacityToCollectNextLevelObjects = new StoredFloatValue(p, "MinNormalizedCapacityToCollectNextLevelObjects", 0.6f);
         CameraByInputRotationSpeed = new StoredFloatValue(p, "CameraByInputRotationSpeed", 400f);
+        IsControlsHintSeen = new StoredBoolValue(p, "IsControlsHintSeen", false);
         SavedLevelsData = new SavedLevelsDataController(storage.Saves, "SavedLevelsData");
     }
 
@@ -46,6 +39,8 @@ public sealed class PlayerAccount : BasePlayerAccount
     public StoredFloatValue CameraThresholdYAngle { get; }
     public StoredFloatValue MinNormalizedCapacityToCollectNextLevelObjects { get; }
     public StoredFloatValue CameraByInputRotationSpeed { get; }
+    /// <summary>Set once the player has rolled and dashed under the first level's controls hint, which then never shows again.</summary>
+    public StoredBoolValue IsControlsHintSeen { get; }
     public SavedLevelsDataController SavedLevelsData { get; }
 
     /// <summary>The player's record inside the current level; there is none before <see cref="Initialize"/>.</summary>

@@ -31,8 +31,8 @@ public sealed class BallFixture : IDisposable
     public BallFixture(string? objects = null, string? stages = DefaultStages, string ground = FlatGround, IReadOnlyDictionary<string, string>? files = null, string levelFields = "")
     {
         var content = game.Content;
+        UI.ShippedBall.CopyInto(content);
         foreach (var (path, text) in files ?? new Dictionary<string, string>()) content.Write(path, text);
-        content.Write("templates/ball.json", File.ReadAllText(ContentFolder.Resolve("templates/ball.json")));
         content.Write("templates/crate.json", """
             {"name": "Crate", "scale": 0.4, "components": [
               {"type": "BoxCollider"},
