@@ -64,7 +64,11 @@ public sealed class UTweenAnimation : Behaviour
 
     public bool IsBackwards => tween.IsBackwards;
 
-    SceneObject Target => target ?? SceneObject;
+    /// <summary>The object animated.</summary>
+    public SceneObject Target => target ?? SceneObject;
+
+    /// <summary>Seconds played of the current run; 0 before the first.</summary>
+    public float Elapsed => tween.IsActive ? tween.Elapsed : 0f;
 
     /// <summary>From the start, forward.</summary>
     public void Restart() => Built().Restart();
