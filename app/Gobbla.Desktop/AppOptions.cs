@@ -19,6 +19,12 @@ public sealed record AppOptions
     public string? ContentDir { get; init; }
     public bool Autoplay { get; init; }
     public int? Level { get; init; }
+    /// <summary>The window's size in pixels (and the screen size of a headless run); null fits the window to the screen.</summary>
+    public (int Width, int Height)? Window { get; init; }
+    public string? UiDumpPath { get; init; }
+
+    /// <summary>The largest window side --window takes, in pixels.</summary>
+    public const int MaxWindowSide = 16384;
 
     public const string Usage = """
         usage: Gobbla.Desktop [options]
@@ -28,6 +34,11 @@ public sealed record AppOptions
           --fixed-dt S        feed every frame S seconds (0 < S <= 1) instead of the measured time, and fix
                               the game's random seed
           --screenshot FILE   write a PNG of the last frame (relative to the working directory)
+          --window WxH        open the window at W x H pixels (e.g. 1280x720); without it the window fits the screen,
+                              16:9 on a screen wider than tall, 9:16 otherwise. Headless runs use it as the screen size
+                              (without it, the size a window would take on a 1920x1080 screen)
+          --ui-dump FILE      at the end of the run write every visible widget, one JSON object a line: path, type,
+                              text (labels), rect ([x, y, w, h] in screen pixels from the top left), alpha
           --data-dir DIR      keep preferences and saves in DIR
           --content DIR       play the content in DIR instead of the shipped content
           --check-content [DIR]  check the shipped content (or DIR), print every problem, exit 1 if any
@@ -104,6 +115,20 @@ public sealed record AppOptions
                     o = o with { FixedDeltaTime = s };
                     break;
                 }
+                case "--window":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v)) return Fail($"{name} needs a value");
+                    if (!TryParseSize(v, out var size))
+                        return Fail($"{name} needs a size WIDTHxHEIGHT of two whole numbers of pixels from 1 to {MaxWindowSide} (e.g. 1280x720), not \"{v}\"");
+                    o = o with { Window = size };
+                    break;
+                }
+                case "--ui-dump":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v) || v.Length == 0) return Fail($"{name} needs a file name");
+                    o = o with { UiDumpPath = v };
+                    break;
+                }
                 case "--screenshot":
                 {
                     if (!TakeValue(args, ref i, inline, out var v) || v.Length == 0) return Fail($"{name} needs a file name");
@@ -125,6 +150,19 @@ public sealed record AppOptions
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window and cannot be used with --headless");
         if (o.Headless && o.Hidden) return Fail("--hidden needs a window and cannot be used with --headless");
         return new Result(o, null);
+    }
+
+    static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x < 0) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            return false;
+        if (w < 1 || h < 1 || w > MaxWindowSide || h > MaxWindowSide) return false;
+        size = (w, h);
+        return true;
     }
 
     static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inline, out string value)

@@ -13,16 +13,20 @@ static class DemoApp
         var demo = DemoScene.Build(host, input?.Controls ?? new DemoControls());
         var stats = new FrameStats(options.Frames ?? 0);
         SceneDrawStats lastDraw = default;
+        var dump = options.UiDumpPath != null ? new UiDump() : null;
 
         if (options.Headless)
         {
             HeadlessLoop.Run(host, options, stats);
+            dump?.Capture(host);
         }
         else
         {
             var painters = new IOverlayPainter[] { demo.Labels, new DemoJoystickOverlay(input!.Controls), new RaylibUiRenderer() };
             var screenshots = Path.Combine(DataFolder.Resolve(options.DataDir), WindowLoop.ScreenshotFolderName);
-            if (!WindowLoop.Run(host, options, new InputSources(new RaylibInput(), input), painters, stats, screenshots, out lastDraw)) return 1;
+            if (!WindowLoop.Run(host, options, new InputSources(new RaylibInput(), input), painters, stats, screenshots, out lastDraw,
+                    dump != null ? () => dump.Capture(host) : null))
+                return 1;
         }
 
         if (options.Summary)
@@ -36,6 +40,6 @@ static class DemoApp
                 new("collected", demo.Ball.Collected),
             ]));
         }
-        return 0;
+        return dump == null || dump.Write(options.UiDumpPath!) ? 0 : 1;
     }
 }

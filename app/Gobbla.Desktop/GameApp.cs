@@ -12,6 +12,7 @@ static class GameApp
     public static int Run(AppOptions options)
     {
         var host = new Host();
+        if (options.Headless) HeadlessLoop.SetScreenSize(host, HeadlessLoop.ScreenSize(options)); // before the entry scene wakes
         if (options.FixedDeltaTime != null) EngineRandom.Seed(20261222); // a fixed frame time asks for a run as repeatable as it can be
         var contentRoot = Path.GetFullPath(options.ContentDir ?? ContentFolder.Path);
         var dataFolder = DataFolder.Resolve(options.DataDir);
@@ -29,15 +30,18 @@ static class GameApp
             if (options.Autoplay) AddAutoplayBot(host);
             var stats = new FrameStats(options.Frames ?? 0);
             SceneDrawStats lastDraw = default;
+            var dump = options.UiDumpPath != null ? new UiDump() : null;
             if (options.Headless)
             {
                 // without a window nobody can read the error panel: a level that cannot load ends the run
                 HeadlessLoop.Run(host, options, stats, () => GameManager.Instance?.LevelLoader.LoadError != null);
+                dump?.Capture(host);
                 host.RaiseQuitting();
                 if (GameManager.Instance?.LevelLoader.LoadError is { } loadError)
                 {
                     Console.Error.WriteLine($"gobbla: {loadError}");
                     if (options.Summary) Console.WriteLine(stats.ToJson([new("mode", "headless"), .. PlayFigures(host, GameManager.Instance?.LevelLoader)]));
+                    dump?.Write(options.UiDumpPath!);
                     return 1;
                 }
             }
@@ -45,7 +49,8 @@ static class GameApp
             {
                 var painters = new IOverlayPainter[] { new RaylibUiRenderer(contentRoot) };
                 var screenshots = Path.Combine(dataFolder, WindowLoop.ScreenshotFolderName);
-                bool ran = WindowLoop.Run(host, options, new RaylibInput(), painters, stats, screenshots, out lastDraw);
+                bool ran = WindowLoop.Run(host, options, new RaylibInput(), painters, stats, screenshots, out lastDraw,
+                    dump != null ? () => dump.Capture(host) : null);
                 host.RaiseQuitting();
                 if (!ran) return 1;
             }
@@ -61,7 +66,7 @@ static class GameApp
                     .. PlayFigures(host, loader),
                 ]));
             }
-            return 0;
+            return dump == null || dump.Write(options.UiDumpPath!) ? 0 : 1;
         }
         finally
         {

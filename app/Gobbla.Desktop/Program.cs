@@ -41,8 +41,23 @@ namespace Gobbla.Desktop
     /// <summary>The same frame loop as the window's, without drawing: real frame times, or fixed ones with --fixed-dt.</summary>
     static class HeadlessLoop
     {
+        /// <summary>The screen a headless run assumes when --window gives none: a window fitted to it is the screen size.</summary>
+        public static readonly (int Width, int Height) AssumedMonitor = (1920, 1080);
+
+        /// <summary>The screen size of a headless run: the --window size, or what a window would take on the assumed monitor.</summary>
+        public static (int Width, int Height) ScreenSize(AppOptions options) =>
+            options.Window ?? RaylibWindow.FitToScreen(AssumedMonitor.Width, AssumedMonitor.Height);
+
+        /// <summary>Gives the host the run's screen size, as a window does before every frame.</summary>
+        public static void SetScreenSize(Host host, (int Width, int Height) size)
+        {
+            host.Rendering.SetScreenSize(size.Width, size.Height);
+            host.Ui.ScreenSize = new System.Numerics.Vector2(size.Width, size.Height);
+        }
+
         public static void Run(Host host, AppOptions options, FrameStats stats, Func<bool>? stop = null)
         {
+            SetScreenSize(host, ScreenSize(options));
             long frames = 0;
             long last = Stopwatch.GetTimestamp();
             while (!host.QuitRequested && (options.Frames == null || frames < options.Frames))

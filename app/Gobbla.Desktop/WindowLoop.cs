@@ -10,18 +10,21 @@ static class WindowLoop
     public const string ScreenshotFolderName = "screenshots";
 
     /// <param name="screenshotFolder">Where F12 writes its screenshots.</param>
+    /// <param name="beforeClose">Runs after the last frame while the window is still open (the widget dump takes it then).</param>
     public static bool Run(Host host, AppOptions options, IInputSource? input, IReadOnlyList<IOverlayPainter> painters,
-        FrameStats stats, string screenshotFolder, out SceneDrawStats lastDraw)
+        FrameStats stats, string screenshotFolder, out SceneDrawStats lastDraw, Action? beforeClose = null)
     {
         RaylibSceneRenderer? renderer = null;
         SceneDrawStats last = default;
         var window = new WindowOptions
         {
+            Size = options.Window,
             Hidden = options.Hidden,
             MaxFrames = options.Frames ?? 0,
             FixedDeltaTime = options.FixedDeltaTime,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFolder = screenshotFolder,
+            BeforeClose = beforeClose,
         };
         var result = RaylibWindow.Run(host, window, input, painters, ms =>
         {

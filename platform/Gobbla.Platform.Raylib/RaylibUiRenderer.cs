@@ -341,12 +341,45 @@ public sealed class RaylibUiRenderer : IOverlayPainter
 
     // ---- labels ----
 
+    // The outline is the text stamped around each character at these unit offsets (times the outline width).
+    static readonly Vector2[] OutlineDirections =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
     void DrawLabel(Label label, float groupAlpha, in Mapper m)
     {
-        var glyphs = label.Glyphs;
         var sprites = label.Sprites;
         var colour = label.DrawColor;
         if (colour.A * groupAlpha <= 0f) return;
+        // the shadow, then the outline, then the text over both; they fade with the text
+        if (label.HasShadow)
+            DrawGlyphs(label, label.ShadowOffset, label.ShadowColor, groupAlpha * colour.A, m);
+        if (label.HasOutline)
+            for (int d = 0; d < OutlineDirections.Length; d++)
+                DrawGlyphs(label, OutlineDirections[d] * label.OutlineWidth, label.OutlineColor, groupAlpha * colour.A, m);
+        DrawGlyphs(label, Vector2.Zero, null, groupAlpha, m);
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            ref readonly var s = ref sprites[i];
+            var tint = ToRl(colour * s.Color * s.Sprite.Color, groupAlpha);
+            var texture = s.Sprite.HasTexture ? GetTexture(s.Sprite) : default;
+            if (texture.Id != 0)
+                DrawTexturePro(texture, SourceRect(s.Sprite, texture, new UiRect(0, 0, 1, 1)), m.Rect(s.Rect), Vector2.Zero, 0f, tint);
+            else
+                DrawShape(s.Sprite.Shape, s.Rect, s.Sprite, m, tint);
+        }
+    }
+
+    /// <summary>
+    /// Draws the label's characters moved by <paramref name="offset"/> (the label's units), in their own colours, or all
+    /// in <paramref name="flat"/> for a shadow or an outline.
+    /// </summary>
+    void DrawGlyphs(Label label, Vector2 offset, UiColor? flat, float alpha, in Mapper m)
+    {
+        var glyphs = label.Glyphs;
+        var colour = label.DrawColor;
         var f = fonts!;
         int atlasSize = RaylibUiFonts.AtlasSizeFor(label.FontSize * m.PixelScale);
         Font regular = default, bold = default;
@@ -368,19 +401,9 @@ public sealed class RaylibUiRenderer : IOverlayPainter
             }
             // Centre the capitals on the line box.
             float boxTop = g.Position.Y - (g.LineHeight * 0.5f - capCentre * g.FontSize);
-            var p = m.Point(new Vector2(g.Position.X, boxTop));
+            var p = m.Point(new Vector2(g.Position.X, boxTop) + offset);
             if (m.Aligned) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
-            DrawTextCodepoint(font, g.Codepoint, p, g.FontSize * m.Scale, ToRl(colour * g.Color, groupAlpha));
-        }
-        for (int i = 0; i < sprites.Length; i++)
-        {
-            ref readonly var s = ref sprites[i];
-            var tint = ToRl(colour * s.Color * s.Sprite.Color, groupAlpha);
-            var texture = s.Sprite.HasTexture ? GetTexture(s.Sprite) : default;
-            if (texture.Id != 0)
-                DrawTexturePro(texture, SourceRect(s.Sprite, texture, new UiRect(0, 0, 1, 1)), m.Rect(s.Rect), Vector2.Zero, 0f, tint);
-            else
-                DrawShape(s.Sprite.Shape, s.Rect, s.Sprite, m, tint);
+            DrawTextCodepoint(font, g.Codepoint, p, g.FontSize * m.Scale, ToRl(flat ?? colour * g.Color, alpha));
         }
     }
 }

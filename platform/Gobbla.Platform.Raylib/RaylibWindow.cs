@@ -9,12 +9,9 @@ public sealed class WindowOptions
 {
     public string Title { get; set; } = "Gobbla";
 
-    /// <summary>Requested size; portrait 540 × 960 by default, shrunk to fit the screen when <see cref="FitToScreen"/>.</summary>
-    public int Width { get; set; } = 540;
-
-    public int Height { get; set; } = 960;
-
-    public bool FitToScreen { get; set; } = true;
+    /// <summary>The window's size in pixels, opened as asked even when it is bigger than the screen; null fits it to the
+    /// monitor (see <see cref="RaylibWindow.FitToScreen"/>).</summary>
+    public (int Width, int Height)? Size { get; set; }
 
     public bool Resizable { get; set; } = true;
 
@@ -29,6 +26,9 @@ public sealed class WindowOptions
 
     /// <summary>Write a PNG of the last frame here (absolute, or relative to the working directory).</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>Called once after the last frame, while the window, the painters' fonts and the last layout are still there.</summary>
+    public Action? BeforeClose { get; set; }
 
     /// <summary>F12 writes a PNG of the frame into this folder (created on the first one); null leaves F12 without a screenshot.</summary>
     public string? ScreenshotFolder { get; set; }
@@ -76,12 +76,14 @@ public static class RaylibWindow
         if (host.Clock.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, options.Title);
+        // the monitor's size is known only once the window is open: it opens at a first guess and is sized after
+        var (openWidth, openHeight) = options.Size ?? (960, 540);
+        InitWindow(openWidth, openHeight, options.Title);
         if (!IsWindowReady()) return new WindowRunResult(0, false, "the window could not be opened");
         SetExitKey(KeyboardKey.Null); // Escape pauses the game; the window closes by its close button
 
-        if (options.FitToScreen) FitToMonitor(options.Width, options.Height);
-        SetWindowMinSize(180, 320);
+        PlaceOnMonitor(options.Size);
+        SetWindowMinSize(160, 160);
         int appliedVSync = host.Clock.VSyncCount;
 
         var renderer = new RaylibSceneRenderer();
@@ -143,6 +145,7 @@ public static class RaylibWindow
                 shot = error == null;
                 EndFrame(0, ref frameStart);
             }
+            options.BeforeClose?.Invoke();
         }
         finally
         {
@@ -208,17 +211,33 @@ public static class RaylibWindow
         return ok ? null : $"cannot write the screenshot {full}";
     }
 
-    static void FitToMonitor(int width, int height)
+    /// <summary>Room the desktop's own bars (a top panel, a dock or task bar, the window's title bar) may take.</summary>
+    const int ScreenMarginX = 80, ScreenMarginY = 160;
+
+    /// <summary>
+    /// The window size for a screen of <paramref name="screenWidth"/> × <paramref name="screenHeight"/> pixels: the
+    /// biggest 16:9 window on a screen wider than tall (9:16 on any other) that leaves room for the desktop's bars.
+    /// </summary>
+    public static (int Width, int Height) FitToScreen(int screenWidth, int screenHeight)
+    {
+        bool landscape = screenWidth > screenHeight;
+        float aspect = landscape ? 16f / 9f : 9f / 16f; // width over height
+        float roomW = Math.Max(160, screenWidth - ScreenMarginX), roomH = Math.Max(160, screenHeight - ScreenMarginY);
+        float w = MathF.Min(roomW, roomH * aspect);
+        float h = w / aspect;
+        return ((int)MathF.Floor(w), (int)MathF.Floor(h));
+    }
+
+    /// <summary>Sizes the window to the monitor when no size was asked for, and centres it where it fits.</summary>
+    static void PlaceOnMonitor((int Width, int Height)? asked)
     {
         int monitor = GetCurrentMonitor();
         int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0) return;
-        // Leave room for a title bar and a panel.
-        float scale = MathF.Min(1f, MathF.Min((mw - 32f) / width, (mh - 64f) / height));
-        if (scale >= 1f) return;
-        int w = Math.Max(180, (int)(width * scale)), h = Math.Max(320, (int)(height * scale));
-        SetWindowSize(w, h);
-        SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+        if (mw <= 0 || mh <= 0) return; // nothing to fit to: the first guess stays
+        var (w, h) = asked ?? FitToScreen(mw, mh);
+        if (asked == null) SetWindowSize(w, h);
+        var origin = GetMonitorPosition(monitor);
+        SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
     }
 
     static void ToggleFullscreenWindow() => ToggleBorderlessWindowed();

@@ -22,6 +22,12 @@ public sealed class Canvas : Behaviour
     [EditorField] Vector2 referenceResolution = new(1080f, 1920f);
     [EditorField] float matchWidthOrHeight = 0.5f;
     [EditorField] float constantScaleFactor = 1f;
+    /// <summary>
+    /// The smallest canvas, in canvas units, on a screen of any shape (0 leaves an axis free): when the matched scale
+    /// would make the canvas narrower or shorter than this, the scale drops until it is not. A layout that fits a canvas
+    /// of this size at both orientations' reference sizes then fits every screen.
+    /// </summary>
+    [EditorField] Vector2 minimumSize;
 
     RectTransform? rect;
     UiSystem? registeredWith;
@@ -51,6 +57,13 @@ public sealed class Canvas : Behaviour
     {
         get => matchWidthOrHeight;
         set => matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The smallest canvas size in canvas units (see the field); zero on an axis leaves it free.</summary>
+    public Vector2 MinimumSize
+    {
+        get => minimumSize;
+        set => minimumSize = Vector2.Max(value, Vector2.Zero);
     }
 
     public float ConstantScaleFactor
@@ -97,7 +110,10 @@ public sealed class Canvas : Behaviour
             return constantScaleFactor > 0f ? constantScaleFactor : 1f;
         float logW = MathF.Log2(screen.X / referenceResolution.X);
         float logH = MathF.Log2(screen.Y / referenceResolution.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * matchWidthOrHeight);
+        float scale = MathF.Pow(2f, logW + (logH - logW) * matchWidthOrHeight);
+        if (minimumSize.X > 0f) scale = MathF.Min(scale, screen.X / minimumSize.X);
+        if (minimumSize.Y > 0f) scale = MathF.Min(scale, screen.Y / minimumSize.Y);
+        return scale;
     }
 
     RectTransform EnsureRect()

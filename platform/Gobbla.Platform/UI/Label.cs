@@ -52,6 +52,7 @@ public readonly record struct LabelSprite(Sprite Sprite, Rect Rect, Rgba Color);
 /// A text widget. Rich text tags: <c>&lt;sprite=0&gt;</c> and <c>&lt;sprite name="coin"&gt;</c> (from <see cref="SpriteSet"/> or the
 /// interface's default set), <c>&lt;b&gt;…&lt;/b&gt;</c>, <c>&lt;color=#RRGGBB&gt;…&lt;/color&gt;</c>; anything else shows as written.
 /// The layout is worked out when the text, size or rectangle changes, never per frame otherwise.
+/// An outline and a drop shadow keep text readable over a busy or bright 3D view; both fade with the label.
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -63,6 +64,14 @@ public sealed class Label : Graphic
     [EditorField] bool richText = true;
     [EditorField] float lineSpacing = 1f;
     [EditorField] SpriteSet? spriteSet;
+    /// <summary>Colour of the ring drawn around every character; clear (the default) draws none.</summary>
+    [EditorField] Rgba outlineColor = Rgba.Clear;
+    /// <summary>How far the outline reaches beyond the characters, in canvas units.</summary>
+    [EditorField] float outlineWidth = 4f;
+    /// <summary>Colour of the copy drawn under the text; clear (the default) draws none.</summary>
+    [EditorField] Rgba shadowColor = Rgba.Clear;
+    /// <summary>Where the shadow sits from the text, in canvas units (+Y up: a negative Y drops it below).</summary>
+    [EditorField] Vector2 shadowOffset = new(4f, -4f);
 
     struct Item
     {
@@ -118,6 +127,20 @@ public sealed class Label : Graphic
 
     /// <summary>Sprites for inline tags; null uses the interface's default set.</summary>
     public SpriteSet? SpriteSet { get => spriteSet; set => spriteSet = value; }
+
+    public Rgba OutlineColor { get => outlineColor; set => outlineColor = value; }
+
+    public float OutlineWidth { get => outlineWidth; set => outlineWidth = value; }
+
+    public Rgba ShadowColor { get => shadowColor; set => shadowColor = value; }
+
+    public Vector2 ShadowOffset { get => shadowOffset; set => shadowOffset = value; }
+
+    /// <summary>Whether an outline is drawn: a colour that shows and a width above 0.</summary>
+    public bool HasOutline => outlineColor.A > 0f && outlineWidth > 0f;
+
+    /// <summary>Whether a shadow is drawn: a colour that shows.</summary>
+    public bool HasShadow => shadowColor.A > 0f;
 
     /// <summary>Counts layouts made; a painter can tell from it whether the glyphs changed.</summary>
     public int LayoutVersion { get; private set; }

@@ -37,6 +37,8 @@ public sealed class RectTransform : Component, IClonedHook
     internal bool GroupInteractable = true;
     internal bool GroupBlocksRaycasts = true;
     internal Canvas? RootCanvas;
+    /// <summary>Index into <see cref="UiSystem.ClipRects"/> of what clips this widget's own graphics, −1 for nothing.</summary>
+    internal int ClipIndex = -1;
 
     public Vector2 AnchorMin
     {

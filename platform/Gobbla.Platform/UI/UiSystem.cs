@@ -69,6 +69,9 @@ public sealed class UiSystem
     /// <summary>What to draw, back to front, as of the last layout pass.</summary>
     public ReadOnlySpan<UiDrawItem> DrawItems => CollectionsMarshal.AsSpan(drawItems);
 
+    /// <summary>Counts layout passes; a widget laid out in the last one carries this stamp.</summary>
+    internal long LayoutStamp => layoutStamp;
+
     /// <summary>Clipping rectangles in screen pixels that draw items refer to.</summary>
     public ReadOnlySpan<Rect> ClipRects => CollectionsMarshal.AsSpan(clips);
 
@@ -171,6 +174,7 @@ public sealed class UiSystem
         node.GroupInteractable = interactable;
         node.GroupBlocksRaycasts = blocks;
         node.RootCanvas = visiting;
+        node.ClipIndex = clip;
 
         for (int i = 0; i < comps.Count; i++)
         {

@@ -73,6 +73,57 @@ public class AppOptionsTests
         Assert.Equal(message, r.Error);
     }
 
+    public static TheoryData<string, (int, int)?, string?> WindowSizes => new()
+    {
+        // the value, the size it gives, or the message it gets
+        { "1280x720", (1280, 720), null },
+        { "540X960", (540, 960), null },
+        { "1x1", (1, 1), null },
+        { "16384x16384", (16384, 16384), null },
+        { "0640x0360", (640, 360), null },
+        { "0x720", null, "\"0x720\"" },
+        { "1280x0", null, "\"1280x0\"" },
+        { "-5x720", null, "\"-5x720\"" },
+        { "16385x720", null, "\"16385x720\"" },
+        { "99999999999x720", null, "\"99999999999x720\"" },
+        { "1280", null, "\"1280\"" },
+        { "1280x", null, "\"1280x\"" },
+        { "x720", null, "\"x720\"" },
+        { "1280x720x2", null, "\"1280x720x2\"" },
+        { "1280.5x720", null, "\"1280.5x720\"" },
+        { "1280 x720", null, "\"1280 x720\"" },
+        { "+1280x720", null, "\"+1280x720\"" },
+        { "1280×720", null, "\"1280×720\"" },
+        { "wide", null, "\"wide\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void WindowTakesTwoWholePixelCountsAboveZero(string value, (int, int)? size, string? quoted)
+    {
+        var r = AppOptions.Parse(["--window", value]);
+        Assert.Equal(size, r.Options?.Window);
+        if (quoted == null) Assert.Null(r.Error);
+        else Assert.Equal($"--window needs a size WIDTHxHEIGHT of two whole numbers of pixels from 1 to 16384 (e.g. 1280x720), not {quoted}", r.Error);
+        // the same with the value after an equals sign
+        Assert.Equal(r, AppOptions.Parse([$"--window={value}"]));
+    }
+
+    [Theory]
+    [InlineData("--window", "--window needs a value")]
+    [InlineData("--window --headless", "--window needs a value")]
+    [InlineData("--ui-dump", "--ui-dump needs a file name")]
+    [InlineData("--ui-dump=", "--ui-dump needs a file name")]
+    public void WindowAndUiDumpNeedTheirValues(string line, string message) =>
+        Assert.Equal(message, AppOptions.Parse(line.Split(' ')).Error);
+
+    [Fact]
+    public void WindowAndUiDumpGoWithAHeadlessRunAsWithAWindow()
+    {
+        Assert.Equal(new AppOptions { Headless = true, Window = (540, 960), UiDumpPath = "out/ui.jsonl" }, Ok("--headless --window 540x960 --ui-dump out/ui.jsonl"));
+        Assert.Equal(new AppOptions { Window = (1280, 720), UiDumpPath = "ui.jsonl", Frames = 3 }, Ok("--window=1280x720 --ui-dump=ui.jsonl --frames 3"));
+    }
+
     [Fact]
     public void DecimalPointIsAlwaysADot()
     {

@@ -224,7 +224,7 @@ public class AppRunTests
         var shot = Path.Combine(dir, "nested", "last.png");
         try
         {
-            string[] run = ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppProcess.Dll, "--hidden", "--frames", "120", "--fixed-dt", "0.016667",
+            string[] run = ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppProcess.Dll, "--hidden", "--window", "540x960", "--frames", "120", "--fixed-dt", "0.016667",
                 "--screenshot", shot, "--summary", "--data-dir", Path.Combine(dir, "data")];
             // the game's level opens with its upgrade panel over the lower half: the bot presses go, as a player would
             run = mode == "--demo" ? [.. run, "--demo"] : [.. run, "--autoplay"];
@@ -252,6 +252,108 @@ public class AppRunTests
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>The widget dump's lines, each parsed, with its rectangle.</summary>
+    static List<(string Path, string Type, string? Text, float[] Rect, double Alpha)> ReadDump(string file) =>
+        File.ReadAllLines(file).Select(line =>
+        {
+            using var doc = JsonDocument.Parse(line);
+            var o = doc.RootElement;
+            Assert.Equal(o.TryGetProperty("text", out _) ? 5 : 4, o.EnumerateObject().Count());
+            string? text = o.TryGetProperty("text", out var t) ? t.GetString() : null;
+            return (o.GetProperty("path").GetString()!, o.GetProperty("type").GetString()!, text,
+                o.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray(), o.GetProperty("alpha").GetDouble());
+        }).ToList();
+
+    /// <summary>
+    /// The level's first view, its upgrade panel, as the dump lists it: every widget on the screen, shown, and the panel's
+    /// labels with their texts. The second level has no name tags over portals (which may hang over the edge as the
+    /// portal does).
+    /// </summary>
+    static void AssertUpgradePanelDump(string file, int width, int height)
+    {
+        var widgets = ReadDump(file);
+        foreach (var (path, type, text, rect, alpha) in widgets)
+        {
+            Assert.Equal(4, rect.Length);
+            Assert.True(rect[0] >= -0.5f && rect[1] >= -0.5f && rect[0] + rect[2] <= width + 0.5f && rect[1] + rect[3] <= height + 0.5f,
+                $"{path} ({type}) at [{string.Join(", ", rect)}] is off the {width}x{height} screen");
+            Assert.InRange(alpha, 0.001, 1.0);
+            Assert.Equal(type == "Label", text != null);
+        }
+        var labels = widgets.Where(w => w.Type == "Label").ToDictionary(w => w.Path[(w.Path.IndexOf("/Upgrades/", StringComparison.Ordinal) + 1)..], w => w.Text);
+        Assert.Equal("Meadow", labels["Upgrades/UpgradePanel/LevelName"]);
+        Assert.Equal("Spend coins on upgrades, then roll!", labels["Upgrades/UpgradePanel/Hint"]);
+        Assert.Equal("GO", labels["Upgrades/UpgradePanel/GoButtonHolder/GoButton/Label"]);
+        Assert.Equal(["Bigger ball", "Faster"], new[] { 0, 1 }.Select(i => labels[$"Upgrades/UpgradePanel/Row/Upgrade{i}/Name"]));
+        Assert.Contains(widgets, w => w.Type == "Button" && w.Path.EndsWith("/UpgradePanel/GoButtonHolder/GoButton", StringComparison.Ordinal));
+        // the third card has no upgrade to sell and is hidden
+        Assert.DoesNotContain(widgets, w => w.Path.Contains("/Row/Upgrade2", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void AHeadlessRunDumpsTheWidgetsOfItsLastFrameOnItsScreen(int width, int height)
+    {
+        using var data = new TempFolder();
+        var dump = Path.Combine(data.Path, "out", "ui.jsonl");
+        var (code, stdout, stderr) = AppProcess.Run("dotnet",
+            [AppProcess.Dll, "--headless", "--window", $"{width}x{height}", "--level", "2", "--frames", "60", "--fixed-dt", "0.02",
+                "--summary", "--ui-dump", dump, "--data-dir", data.Path]);
+        Assert.True(code == 0, stderr);
+        using (var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]))
+            Assert.Equal("upgrades", doc.RootElement.GetProperty("screen").GetString());
+        AssertUpgradePanelDump(dump, width, height);
+    }
+
+    [Fact]
+    public void AHeadlessRunWithoutASizeHasTheScreenAWindowWouldHave()
+    {
+        using var data = new TempFolder();
+        var dump = Path.Combine(data.Path, "ui.jsonl");
+        var (code, _, stderr) = AppProcess.Run("dotnet",
+            [AppProcess.Dll, "--headless", "--level", "2", "--frames", "30", "--fixed-dt", "0.02", "--ui-dump", dump, "--data-dir", data.Path]);
+        Assert.True(code == 0, stderr);
+        var (width, height) = RaylibWindow.FitToScreen(1920, 1080);
+        AssertUpgradePanelDump(dump, width, height);
+        // the level's interface covers its screen
+        var rect = ReadDump(dump).First(w => w.Path.EndsWith("/Upgrades/UpgradePanel", StringComparison.Ordinal)).Rect;
+        Assert.Equal(width / 2f, rect[0] + rect[2] / 2f, 0.5f);
+    }
+
+    [XvfbTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void AWindowRunDumpsTheWidgetsItDrewLast(int width, int height)
+    {
+        using var data = new TempFolder();
+        var dump = Path.Combine(data.Path, "ui.jsonl");
+        var shot = Path.Combine(data.Path, "shot.png");
+        var (code, stdout, stderr) = AppProcess.Run("xvfb-run", ["-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppProcess.Dll, "--hidden",
+            "--window", $"{width}x{height}", "--level", "2", "--frames", "30", "--fixed-dt", "0.02", "--ui-dump", dump, "--screenshot", shot,
+            "--data-dir", Path.Combine(data.Path, "data")]);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var image = ImageFile.Read(shot);
+        Assert.NotNull(image);
+        Assert.Equal((width, height), (image.Value.Width, image.Value.Height));
+        AssertUpgradePanelDump(dump, width, height);
+    }
+
+    [Fact]
+    public void ADumpThatCannotBeWrittenSaysSoAndEndsWithOneAfterTheSummary()
+    {
+        using var data = new TempFolder();
+        var notAFolder = data.Write("taken", "a file where the dump's folder would be");
+        var dump = Path.Combine(notAFolder, "ui.jsonl");
+        var (code, stdout, stderr) = AppProcess.Run("dotnet",
+            [AppProcess.Dll, "--headless", "--frames", "10", "--fixed-dt", "0.02", "--summary", "--ui-dump", dump, "--data-dir", data.Path]);
+        Assert.Equal(1, code);
+        using (var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]))
+            Assert.Equal(10, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Contains($"gobbla: cannot write the widget dump {dump}: ", stderr);
+        Assert.Equal("a file where the dump's folder would be", File.ReadAllText(notAFolder));
     }
 
     static int R(uint c) => (int)(c >> 24);

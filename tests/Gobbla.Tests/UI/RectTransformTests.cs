@@ -51,6 +51,23 @@ public class RectTransformTests
         Assert.Equal(width / expected, ui.Canvas.CanvasSize.X, 2);
     }
 
+    [Theory]
+    // the screen, the canvas size the scale gives: at least 1080 units either way round, else as matched
+    [InlineData(540f, 960f, 1080f, 1920f)]
+    [InlineData(1280f, 720f, 1920f, 1080f)]
+    [InlineData(1080f, 1080f, 1440f, 1440f)]
+    [InlineData(2560f, 1080f, 2560f, 1080f)]
+    [InlineData(540f, 1260f, 1080f, 2520f)]
+    [InlineData(5120f, 1080f, 5120f, 1080f)]
+    public void AMinimumSizeKeepsTheCanvasFromGettingNarrowerOrShorter(float width, float height, float canvasWidth, float canvasHeight)
+    {
+        var ui = new UiFixture();
+        ui.Canvas.MinimumSize = new Vector2(1080, 1080);
+        ui.Host.Ui.ScreenSize = new Vector2(width, height);
+        Assert.Equal(canvasWidth, ui.Canvas.CanvasSize.X, 1);
+        Assert.Equal(canvasHeight, ui.Canvas.CanvasSize.Y, 1);
+    }
+
     [Fact]
     public void ScaledCanvasMapsCanvasUnitsToPixels()
     {
