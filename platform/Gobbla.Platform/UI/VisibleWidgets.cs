@@ -12,8 +12,8 @@ public readonly record struct VisibleWidget(string Path, string Type, string? Te
 
 /// <summary>
 /// Lists what the interface shows: every enabled widget component (graphics, buttons, sliders, scroll views) on an
-/// object active in the hierarchy, under a root canvas that is drawn, with an effective alpha above 0 and not wholly
-/// clipped away by a mask. For tools and tests: it lays the canvases out and allocates.
+/// object active in the hierarchy, under a root canvas that is drawn, with an effective alpha above 0, not wholly
+/// off the screen and not wholly clipped away by a mask. For tools and tests: it lays the canvases out and allocates.
 /// </summary>
 public static class VisibleWidgets
 {
@@ -69,10 +69,15 @@ public static class VisibleWidgets
             Vector2.Transform(new Vector2(r.XMax, r.YMax), m), Vector2.Transform(new Vector2(r.XMax, r.YMin), m),
         ];
         var bounds = RectTransform.Bounds(corners);
+        // wholly off the screen (a panel slid out of view) is not shown either; partly off is, as it is
+        var screen = new Rect(0f, 0f, ui.ScreenSize.X, ui.ScreenSize.Y);
+        if (screen.Width > 0f && screen.Height > 0f && !Overlaps(bounds, screen)) return null;
         if (node.ClipIndex < 0) return bounds;
         var shown = Rect.Intersect(bounds, ui.ClipRects[node.ClipIndex]);
         return shown.Width > 0f && shown.Height > 0f ? shown : null;
     }
+
+    static bool Overlaps(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     static string ScenePath(SceneObject obj)
     {

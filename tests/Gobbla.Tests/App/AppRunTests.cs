@@ -242,8 +242,10 @@ public class AppRunTests
             Assert.Equal((540, 960), (w, h));
 
             Assert.True(px.Distinct().Count() > (mode == "--demo" ? 1000 : 100), "the frame has too few colours to be a drawn scene");
-            // Sky: the top band is mostly blue-dominated. Ground: the bottom band is mostly warm or green.
-            double skyShare = Share(px, w, 0, h / 8, c => B(c) > R(c) + 20 && B(c) > 150);
+            // Sky: the top band is mostly blue-dominated, where the game's display (dark panels along the top) leaves
+            // it to be seen. Ground: the bottom band is mostly warm or green.
+            Func<uint, bool>? open = mode == "--demo" ? null : c => Math.Max(R(c), Math.Max(G(c), B(c))) >= 100;
+            double skyShare = Share(px, w, 0, h / 8, c => B(c) > R(c) + 20 && B(c) > 150, open);
             double groundShare = Share(px, w, h * 3 / 4, h, c => R(c) > B(c) + 30 || G(c) > B(c) + 30);
             Assert.True(skyShare > 0.5, $"sky covers {skyShare:P0} of the top band");
             Assert.True(groundShare > 0.5, $"ground covers {groundShare:P0} of the bottom band");
@@ -360,15 +362,18 @@ public class AppRunTests
     static int G(uint c) => (int)((c >> 16) & 0xFF);
     static int B(uint c) => (int)((c >> 8) & 0xFF);
 
-    static double Share(uint[] px, int w, int y0, int y1, Func<uint, bool> test)
+    /// <param name="counts">Which pixels count at all (all when null).</param>
+    static double Share(uint[] px, int w, int y0, int y1, Func<uint, bool> test, Func<uint, bool>? counts = null)
     {
         int hits = 0, total = 0;
         for (int y = y0; y < y1; y++)
             for (int x = 0; x < w; x++)
             {
+                var c = px[y * w + x];
+                if (counts != null && !counts(c)) continue;
                 total++;
-                if (test(px[y * w + x])) hits++;
+                if (test(c)) hits++;
             }
-        return (double)hits / total;
+        return total == 0 ? 0 : (double)hits / total;
     }
 }

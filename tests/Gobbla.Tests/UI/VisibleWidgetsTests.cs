@@ -30,6 +30,10 @@ public class VisibleWidgetsTests
         UiBuilder.CreateRect(viewport, "HalfOut", new Vector2(100, 0), new Vector2(100, 50)).AddImage(null, Rgba.White);
         UiBuilder.CreateRect(viewport, "Out", new Vector2(400, 0), new Vector2(100, 50)).AddImage(null, Rgba.White);
 
+        // a panel slid out of view to the left is not shown; one half off the right edge is, as it is
+        UiBuilder.CreateRect(ui.Root, "SlidOut", new Vector2(-3000, 0), new Vector2(400, 300)).AddImage(null, Rgba.White);
+        UiBuilder.CreateRect(ui.Root, "AtTheEdge", new Vector2(540, -600), new Vector2(100, 100)).AddImage(null, Rgba.White);
+
         var other = UiBuilder.CreateCanvas(ui.Host.Scene, "Other", sortOrder: 5);
         UiBuilder.CreateStretched(other.RectTransform, "Cover").AddImage(null, Rgba.White);
         other.Enabled = false;
@@ -46,6 +50,7 @@ public class VisibleWidgetsTests
             ("Canvas/Faded/Half", "Image", null, new Rect(190, 910, 100, 100), 0.25f),
             ("Canvas/Viewport/Inside", "Image", null, new Rect(490, 1435, 100, 50), 1f),
             ("Canvas/Viewport/HalfOut", "Image", null, new Rect(590, 1435, 50, 50), 1f),
+            ("Canvas/AtTheEdge", "Image", null, new Rect(1030, 310, 100, 100), 1f),
         ], listed);
     }
 }
