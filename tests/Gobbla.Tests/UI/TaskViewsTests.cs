@@ -55,7 +55,7 @@ public sealed class TaskViewsLevel : IDisposable
         return entries;
     }
 
-    /// <summary>What an entry shows: its text, then the bars it shows ("left to gather", then the other), once they have rolled.</summary>
+    /// <summary>What an entry shows: its text, then the bars it shows (gathered, then delivered), once they have rolled.</summary>
     public static string Shows(UBaseTaskObjective entry)
     {
         var parts = new List<string> { entry.TaskText };
@@ -112,25 +112,25 @@ public class TaskViewsTests
         var level = views.Level;
 
         // "hidden" is not a listed task, "later" is locked, and "reach" is the fourth in progress
-        Assert.Equal(["Task 1: Collect Apples | 0/3", "Feed the hole | 10/10 | 10/10", "Task 3: Collect Pear | 0/1"], views.Preview.Entries.Select(TaskViewsLevel.Shows));
-        Assert.Equal(["Task 1: Collect Apples | 0/3", "Feed the hole | 10/10 | 10/10", "Task 3: Collect Pear | 0/1", "Task 4: Reach the top | 0/1"],
+        Assert.Equal(["Task 1: Collect Apples | 0/3", "Feed the hole | 0/10 | 0/10", "Task 3: Collect Pear | 0/1"], views.Preview.Entries.Select(TaskViewsLevel.Shows));
+        Assert.Equal(["Task 1: Collect Apples | 0/3", "Feed the hole | 0/10 | 0/10", "Task 3: Collect Pear | 0/1", "Task 4: Reach the top | 0/1"],
             views.TaskBarEntries().Select(TaskViewsLevel.Shows));
         Assert.Equal(760, views.TaskBar.RootObjectivesTransform!.SizeDelta.Y);
 
-        // four gathered (the apples also count for their own task) leave 6 of 10 to gather
+        // four gathered (the apples also count for their own task) of 10
         level.Collect("Apple1", "Apple2", "Pear1");
         level.Collect("Apple3");
         views.Settle();
         // completing "pears" opened "later", and the preview was built again of the tasks in progress, "later" among them
-        Assert.Equal(["Task 1: Collect Apples | 3/3", "Feed the hole | 6/10 | 10/10", "Task 4: Find the key | 0/1"], views.Preview.Entries.Select(TaskViewsLevel.Shows));
+        Assert.Equal(["Task 1: Collect Apples | 3/3", "Feed the hole | 4/10 | 0/10", "Task 4: Find the key | 0/1"], views.Preview.Entries.Select(TaskViewsLevel.Shows));
         Assert.Equal([true, false, false], views.Preview.Entries.Select(e => e.IsCompletedShown));
         // the full list gives "later" the next number
-        Assert.Equal(["Task 1: Collect Apples | 3/3", "Feed the hole | 6/10 | 10/10", "Task 3: Collect Pear | 1/1", "Task 4: Reach the top | 0/1", "Task 5: Find the key | 0/1"],
+        Assert.Equal(["Task 1: Collect Apples | 3/3", "Feed the hole | 4/10 | 0/10", "Task 3: Collect Pear | 1/1", "Task 4: Reach the top | 0/1", "Task 5: Find the key | 0/1"],
             views.TaskBarEntries().Select(TaskViewsLevel.Shows));
         Assert.Equal(950, views.TaskBar.RootObjectivesTransform!.SizeDelta.Y);
         level.Collect("Apple4", "Apple5");
         views.Settle();
-        Assert.Equal("Feed the hole | 4/10 | 10/10", TaskViewsLevel.Shows(views.TaskBarEntries()[1]));
+        Assert.Equal("Feed the hole | 6/10 | 0/10", TaskViewsLevel.Shows(views.TaskBarEntries()[1]));
     }
 
     [Fact]
@@ -295,14 +295,14 @@ public class TaskViewsTests
         var rect = widget.GetComponent<RectTransform>()!;
         var rest = rect.AnchoredPosition;
         var gate = views.Level.Task<TaskToDeliverObjective>("gate");
-        Assert.Equal("Fill the gate | 5/5 | 5/5", TaskViewsLevel.Shows(widget));
+        Assert.Equal("Fill the gate | 0/5 | 0/5", TaskViewsLevel.Shows(widget));
 
         gate.StartDelivery(true);
         gate.IncreaseDeliveredAmount(2);
         views.Settle();
         Assert.Equal(1.6f, widget.Transform.LocalScale.X, 3);
         Assert.Equal(rest.Y + 40f, rect.AnchoredPosition.Y, 3);
-        Assert.Equal("Fill the gate | 5/5 | 3/5", TaskViewsLevel.Shows(widget));
+        Assert.Equal("Fill the gate | 0/5 | 2/5", TaskViewsLevel.Shows(widget));
 
         gate.StartDelivery(false);
         views.Settle();

@@ -81,8 +81,10 @@ public abstract class UBaseTaskObjective : Behaviour
         bool done = taskToDeliver.IsCompleted;
         // a widget reused after a collect or to-do task shows the gathering bar again
         amountCollectedSlider?.SceneObject.SetActive(true);
-        amountCollectedSlider?.Initialize(done ? target : taskToDeliver.CollectedAmount, target, true);
-        amountDeliveredSlider?.Initialize(done ? target : taskToDeliver.DeliveredAmount, target, true);
+        // both bars count up what is done: a fresh task reads 0/30, a finished one 30/30 (a bar of what is left
+        // read as finished from the start)
+        amountCollectedSlider?.Initialize(done ? target : taskToDeliver.CollectedAmount, target, false);
+        amountDeliveredSlider?.Initialize(done ? target : taskToDeliver.DeliveredAmount, target, false);
         if (taskText != null) taskText.Text = taskToDeliver.TaskTitle;
     }
 
