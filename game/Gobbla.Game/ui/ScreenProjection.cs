@@ -44,6 +44,10 @@ public sealed class WorldPointLabel : Behaviour
     [EditorField] float maxDistance = 90f;
     /// <summary>The graphics that show or hide together (the label and its backing).</summary>
     [EditorField] CanvasGroup? group;
+    /// <summary>Up to this distance the label has its full size; farther, it shrinks with the distance (0 keeps it whole).</summary>
+    [EditorField] float fullSizeDistance;
+    /// <summary>The smallest share of its size a far label keeps.</summary>
+    [EditorField] float minimumScale = 0.5f;
 
     RectTransform? rect;
 
@@ -68,6 +72,12 @@ public sealed class WorldPointLabel : Behaviour
         {
             float alpha = shown ? 1f : 0f;
             if (group.Alpha != alpha) group.Alpha = alpha;
+        }
+        if (shown && fullSizeDistance > 0f)
+        {
+            // far labels shrink, so that two neighbours seen from afar do not run into each other
+            float scale = distance > fullSizeDistance ? MathF.Max(minimumScale, fullSizeDistance / distance) : 1f;
+            if (Transform.LocalScale.X != scale) Transform.LocalScale = new Vector3(scale, scale, 1f);
         }
     }
 }
