@@ -11,7 +11,8 @@ namespace Gobbla.Bench.Scenarios;
 /// <summary>
 /// Draw time of a level of 7,000 low-poly objects of six mesh kinds with fog, through our renderer (scene model,
 /// queue, culling, instancing, render texture, sky) beside a bare raylib instanced draw of the same meshes and
-/// matrices with the same shader, in one window of 540 × 960, along the same camera path.
+/// matrices with the same shader, in one window of 540 × 960, along the same camera path; ours also draws the
+/// game's heads-up display over the scene.
 /// Run under Xvfb: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Gobbla.Bench -- render
 /// </summary>
 public sealed unsafe class RenderScenario : IScenario
@@ -45,6 +46,11 @@ public sealed unsafe class RenderScenario : IScenario
         SetTargetFPS(0);
         var renderer = new RaylibSceneRenderer();
         renderer.Load();
+        // the game's display over the scene, as a level shows it: the shipped heads-up template drawn by the
+        // interface painter in every frame of ours (the bare draw has no interface); --no-hud leaves it out
+        var hud = args.Contains("--no-hud") ? null : AddShippedHud(host);
+        var ui = hud == null ? null : new RaylibUiRenderer();
+        ui?.Load();
         var bare = new BareDraw(host, meshes);
         try
         {
@@ -60,6 +66,7 @@ public sealed unsafe class RenderScenario : IScenario
                 long start = Stopwatch.GetTimestamp();
                 BeginDrawing();
                 renderer.Draw(host.Rendering);
+                ui?.Draw(host, 540, 960);
                 EndDrawing();
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (f >= warmup)
@@ -81,6 +88,7 @@ public sealed unsafe class RenderScenario : IScenario
                 long start = Stopwatch.GetTimestamp();
                 BeginDrawing();
                 renderer.Draw(host.Rendering);
+                ui?.Draw(host, 540, 960);
                 EndDrawing();
                 if (f >= warmup) oursNoCull.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
@@ -98,6 +106,7 @@ public sealed unsafe class RenderScenario : IScenario
             }
 
             double oursMean = ours.Average(), bareMean = bareTimes.Average(), noCullMean = oursNoCull.Average();
+            Report.Figure("hudWidgets", hud == null ? 0 : VisibleWidgets.Collect(host.Ui).Count);
             Report.Figure("objects", host.Rendering.RendererCount);
             Report.Figure("frames", frames);
             Report.Figure("oursDrawnObjects", last.Objects);
@@ -116,9 +125,22 @@ public sealed unsafe class RenderScenario : IScenario
         finally
         {
             bare.Dispose();
+            ui?.Unload();
             renderer.Dispose();
             CloseWindow();
         }
+    }
+
+    /// <summary>The shipped heads-up display, built from its template on the bench's scene, without a ball to show.</summary>
+    static SceneObject? AddShippedHud(Host host)
+    {
+        GameBoot.RegisterContentTypes();
+        var library = new ContentLibrary(ContentFolder.Path, host.Scene);
+        var template = library.LoadTemplate("templates/player-hud.json");
+        if (template == null) return null;
+        var hud = host.Scene.Instantiate(template);
+        host.Ui.ScreenSize = new Vector2(540, 960);
+        return hud;
     }
 
     /// <summary>A slow drive down the middle of the grid, low over the ground like the game's follow camera.</summary>
