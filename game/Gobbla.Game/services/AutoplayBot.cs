@@ -11,7 +11,8 @@ namespace Gobbla;
 /// the nearest object it can collect, widens its search when nothing is in reach, wanders when nothing is found at
 /// all, and dashes now and then. When the ball carries enough (half its capacity, sixty objects, a fifth when it
 /// passes a zone) or what the level's deliver task asks for, it rolls to the nearest open delivery zone (the zones
-/// manager's query) and holds still in it until the zone has taken the load; it rolls to the trigger of a to-do task
+/// manager's query) and holds still in it until the zone has taken the load; it brings a closed gate what its task
+/// asks for and waits in front of it while the gate takes it; it rolls to the trigger of a to-do task
 /// in progress, going round what stands in the way; once the level's stars are earned (or its time is spent) it
 /// rolls for the finish, and now and then it stops inside a challenge portal. Around play it uses the views as a
 /// player does, by taps routed through the widgets: it buys what it can afford on the upgrade panel and presses go,
@@ -105,6 +106,13 @@ public sealed class AutoplayBot : Behaviour
     int carriedAtLastDelivery;
     double lastDeliveryProgress;
     TaskOnEnterTriggerHandler? todo;
+    readonly List<DeliveryZoneGate> gates = new(4);
+    readonly HashSet<DeliveryZoneGate> abandonedGates = new();
+    DeliveryZoneGate? gate;
+    bool gateDelivering;
+    double gatesPausedUntil;
+    /// <summary>Seconds before the bot brings a gate more after a visit.</summary>
+    const float gateRest = 10f;
     readonly HashSet<TaskOnEnterTriggerHandler> abandonedTodos = new();
     readonly List<ChallengePortal> portalSearch = new(4);
     readonly HashSet<int> visitedPortals = new();
@@ -112,7 +120,7 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Pointer id of the bot's taps, clear of the mouse and the window's touches.</summary>
     public const int TapPointerId = InputState.MaxPointers - 1;
 
-    /// <summary>What the bot is rolling for: "collect", "deliver", "todo", "finish" or "portal".</summary>
+    /// <summary>What the bot is rolling for: "collect", "deliver", "gate", "todo", "finish" or "portal".</summary>
     public string Goal { get; private set; } = "collect";
 
     /// <summary>The ball being played; null until it is found.</summary>
@@ -169,6 +177,13 @@ public sealed class AutoplayBot : Behaviour
         if (Goal == "deliver" && IsInsideZone())
         {
             HoldInZone(joystick, now);
+            return;
+        }
+        if (Goal == "gate" && Exists(gate) && gate!.IsDelivering)
+        {
+            // the gate takes the matching objects one by one while the ball stays in front of it
+            gateDelivering = true;
+            Steer(joystick, PortalApproach(Vector3.Zero, 0f));
             return;
         }
 
@@ -255,7 +270,7 @@ public sealed class AutoplayBot : Behaviour
         }
         Steer(joystick, direction);
 
-        if (now >= nextDash && Goal is not ("portal" or "deliver"))
+        if (now >= nextDash && Goal is not ("portal" or "deliver" or "gate"))
         {
             nextDash = now + dashInterval * (0.75 + 0.5 * random.NextDouble());
             ball!.AbilitiesController.DoDash();
@@ -363,6 +378,14 @@ public sealed class AutoplayBot : Behaviour
             if (now - errandStarted <= errandTimeout) return zone.Transform;
             deliveriesPausedUntil = now + errandTimeout; // it cannot get there: collect on for a while
         }
+        if (Goal == "gate" && Exists(gate) && !gate!.IsUnlocked && !gateDelivering)
+        {
+            if (now - errandStarted <= errandTimeout) return gate.Transform;
+            abandonedGates.Add(gate);
+        }
+        if (Goal == "gate" && gateDelivering) gatesPausedUntil = now + gateRest; // it has taken what it could
+        gate = null;
+        gateDelivering = false;
         if (Goal == "todo" && Exists(todo) && todo!.TargetTask is { IsFinished: false })
         {
             if (now - errandStarted <= errandTimeout) return todo.Transform;
@@ -378,6 +401,13 @@ public sealed class AutoplayBot : Behaviour
             carriedAtLastDelivery = collector!.CollectedAmount;
             lastDeliveryProgress = now;
             return open.Transform;
+        }
+        if (now >= gatesPausedUntil && GateToFeed() is { } feed)
+        {
+            Goal = "gate";
+            gate = feed;
+            errandStarted = now;
+            return feed.Transform;
         }
         if (TodoInProgress() is { } trigger)
         {
@@ -429,6 +459,30 @@ public sealed class AutoplayBot : Behaviour
             open = candidate;
         }
         return open;
+    }
+
+    /// <summary>
+    /// The nearest closed gate whose deliver task is in progress, when the ball carries a batch of what it takes (or
+    /// all it still needs).
+    /// </summary>
+    DeliveryZoneGate? GateToFeed()
+    {
+        if (collector == null || collector.CollectedAmount == 0) return null;
+        DeliveryZoneGate? found = null;
+        float best = float.PositiveInfinity;
+        var position = body!.Position;
+        foreach (var candidate in gates)
+        {
+            if (!Exists(candidate) || candidate.IsUnlocked || !candidate.SceneObject.ActiveInHierarchy || abandonedGates.Contains(candidate)) continue;
+            if (candidate.TargetDeliveryTask is not { TaskState: TaskState.InProgress } task) continue;
+            int carried = collector.GetCollectedAmountByData(task.CollectableDatas);
+            if (carried == 0 || carried < Math.Min(task.AmountToDeliverLeft, deliverTaskBatch)) continue;
+            float d = Vector3.DistanceSquared(candidate.Transform.Position, position);
+            if (d >= best) continue;
+            best = d;
+            found = candidate;
+        }
+        return found;
     }
 
     /// <summary>The nearest trigger whose to-do task is in progress and that the bot has not given up on.</summary>
@@ -527,8 +581,13 @@ public sealed class AutoplayBot : Behaviour
         zonesManager = null;
         todoTriggers.Clear();
         abandonedTodos.Clear();
+        gates.Clear();
+        abandonedGates.Clear();
+        gate = null;
+        gateDelivering = false;
         deliveriesPausedUntil = 0;
-        if (Goal is "deliver" or "todo") Goal = "collect";
+        gatesPausedUntil = 0;
+        if (Goal is "deliver" or "todo" or "gate") Goal = "collect";
         portalVisited = false;
         portalReached = 0;
         levelStarted = now;
@@ -539,6 +598,7 @@ public sealed class AutoplayBot : Behaviour
         finishSearch.Clear();
         zonesManager = level.GetComponent<LevelDependencyScope>()?.DeliveryZonesManager;
         level.SceneObject.GetComponentsInChildren(todoTriggers);
+        level.SceneObject.GetComponentsInChildren(gates);
         portalSearch.Clear();
         level.SceneObject.GetComponentsInChildren(portalSearch);
         var saved = GameManager.Instance?.PlayerAccount.SavedLevelsData;
@@ -569,6 +629,8 @@ public sealed class AutoplayBot : Behaviour
         todo = null;
         zonesManager = null;
         todoTriggers.Clear();
+        gates.Clear();
+        gate = null;
         collector = null;
         body = null;
         target = null;

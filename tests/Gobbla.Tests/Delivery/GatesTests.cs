@@ -10,6 +10,27 @@ public class GatesTests
 {
     const string DeliveryLine = "ReachedDeliveryPoint Event: ";
 
+    [Fact]
+    public void TheAutoplayBotBringsAGateWhatItsTaskAsksForAndWaitsWhileTheGateTakesIt()
+    {
+        using var level = new GatesLevel([Deliver("feed", 3, Apples)], Gate(EnemyGateTemplate, "feed"));
+        var host = level.Boot();
+        var task = level.Task<TaskToDeliverObjective>("feed");
+        level.Collect("Apple1", "Pear1", "Apple2", "Apple3");
+        var bot = host.Scene.CreateObject("Autoplay").AddComponent<AutoplayBot>();
+        QuillonInject.GlobalDependencyScope.ObjectInjector.InjectDependencies(bot);
+
+        var goals = new List<string>();
+        Assert.True(host.RunUntil(() =>
+        {
+            if (goals.Count == 0 || goals[^1] != bot.Goal) goals.Add(bot.Goal);
+            return level.Gate().IsUnlocked;
+        }, 60 * 20), $"after {string.Join(" → ", goals)}: {task.DeliveredAmount} delivered");
+        Assert.Contains("gate", goals);
+        Assert.Equal(3, task.DeliveredAmount);
+        Assert.Equal(["Pear1"], level.Collector.CollectedObjects.Select(c => c.Name));
+    }
+
     [Theory]
     [InlineData(EnemyGateTemplate, false)]
     [InlineData(FractureGateTemplate, true)]
