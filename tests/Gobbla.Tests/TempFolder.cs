@@ -24,6 +24,8 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
+        // a game left running by a test may still be writing its preferences here in the background
+        Gobbla.Platform.Preferences.WaitForAllWrites();
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
     }

@@ -200,8 +200,19 @@ public sealed class Preferences
             writePending = true;
         }
         writeJob ??= new BackgroundWrite(this);
+        lock (AllWrites) writesUnderWay++;
         ThreadPool.UnsafeQueueUserWorkItem(writeJob, preferLocal: false);
         return true;
+    }
+
+    static readonly object AllWrites = new();
+    static int writesUnderWay;
+
+    /// <summary>Waits until every background write of every preferences store has reached its file (for tools and tests that remove data folders).</summary>
+    public static void WaitForAllWrites()
+    {
+        lock (AllWrites)
+            while (writesUnderWay > 0) Monitor.Wait(AllWrites);
     }
 
     /// <summary>One queued write of the last hand-off; the same item is queued again for every write.</summary>
@@ -214,6 +225,11 @@ public sealed class Preferences
             {
                 owner.writePending = false;
                 Monitor.PulseAll(owner.writeLock);
+            }
+            lock (AllWrites)
+            {
+                writesUnderWay--;
+                Monitor.PulseAll(AllWrites);
             }
         }
     }
