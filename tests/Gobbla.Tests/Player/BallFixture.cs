@@ -33,6 +33,7 @@ public sealed class BallFixture : IDisposable
         var content = game.Content;
         foreach (var (path, text) in files ?? new Dictionary<string, string>()) content.Write(path, text);
         content.Write("templates/ball.json", File.ReadAllText(ContentFolder.Resolve("templates/ball.json")));
+        content.Write("templates/world/bump-sphere.json", File.ReadAllText(ContentFolder.Resolve("templates/world/bump-sphere.json")));
         content.Write("templates/crate.json", """
             {"name": "Crate", "scale": 0.4, "components": [
               {"type": "BoxCollider"},
