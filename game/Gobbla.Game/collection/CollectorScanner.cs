@@ -121,9 +121,14 @@ public sealed class CollectorScanner : BaseComponent<Collector>, IDisposable
         playerAccount.SavedPlayerData.AddDestroyedSavedObject(coin);
     }
 
-    /// <summary>An object within reach but above the collector's stage: shoved while dashing when it is at most two stages above.</summary>
+    /// <summary>
+    /// An object within reach but above the collector's stage: broken when it can break, otherwise shoved while
+    /// dashing when it is at most two stages above, otherwise reported.
+    /// </summary>
     void HandleTooBig(Collectable collectable, int collectorStage, float reach)
     {
+        var fracture = collectable.GetComponent<CollectableFracture>();
+        if (fracture != null && collectorCollider != null && fracture.CauseFracture(collectorCollider, radiusController.Radius)) return;
         if (abilitiesController.IsInDash && collectable.StageNumber - collectorStage <= PushableStagesAbove
             && collectorCollider != null && collectable.TryPush(ownerComponent, collectorCollider, reach))
             return;
