@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gobbla.Level;
 using Gobbla.Platform;
 using QuillonInject;
 
@@ -17,12 +18,21 @@ namespace Gobbla.Player;
 /// breaks, each painting its own fragments), <c>fractureOptions</c> (<see cref="FractureOptions"/>),
 /// <c>onFractured</c> (methods called after the break). A break that makes no fragment (no cells, no mesh) leaves
 /// the object whole and says so once.
+/// The fragments are made hidden when the object starts, so that a break costs little: at the break they appear at
+/// once, and their bodies join the physics from the next step on, nearest to the blow first, at most
+/// <see cref="BodiesPerStep"/> a step. Fragments that fall out of the level (below its kill height) are destroyed.
 /// </remarks>
 public sealed class CollectableFracture : Behaviour
 {
     public const float ThrowReachInRadii = 6f;
     public const float ThrowSpeedInRadii = 40f;
+
+    /// <summary>How many fragment bodies join the physics in one step after a break.</summary>
+    public const int BodiesPerStep = 40;
+
     const string NonUniformParentWarning = "Warning: Parent transform of fractured object must be uniformly scaled in all axes or fragments will not render correctly.";
+
+    [Inject] readonly LevelReferences levelReferences = null!;
 
     [EditorField] MeshRenderer? meshFilter;
     [EditorField] FractureOptions fractureOptions = new();
@@ -30,18 +40,32 @@ public sealed class CollectableFracture : Behaviour
 
     readonly List<FragmentCell> cells = new();
     readonly List<Rigidbody> fragments = new();
+    readonly Action onStep;
+    // at a break: the fragments in the order their bodies join (nearest to the blow first) and their throws
+    int[] releaseOrder = [];
+    float[] releaseKeys = [];
+    Vector3[] throws = [];
+    int released;
+    Vector3 breakVelocity, breakAngularVelocity;
+    bool ticking;
     IObjectInjector objectInjector = null!;
     PlayerAccount? playerAccount;
     CollectablesManager? collectablesManager;
     Transform? fragmentsRoot;
     Collectable? collectable;
+    bool isPrepared;
     bool isFractured;
     bool reportedNoFragments;
 
+    public CollectableFracture() => onStep = Step;
+
     public bool IsFractured => isFractured;
 
-    /// <summary>The parent of the fragments; null before the first break.</summary>
+    /// <summary>The parent of the fragments, hidden until the break; null for an object that makes none.</summary>
     public Transform? FragmentsRoot => fragmentsRoot;
+
+    /// <summary>Fragments whose bodies are still to join the physics after the break.</summary>
+    public int PendingBodies => isFractured ? fragments.Count - released : 0;
 
     public UiEvent OnFractured => onFractured;
 
@@ -67,16 +91,17 @@ public sealed class CollectableFracture : Behaviour
 
     protected override void Start()
     {
+        Prepare();
         // broken in an earlier visit to the level: its fragments lie (or were carried) where the save expects them
         if (collectable != null && playerAccount != null && playerAccount.IsInitialized
             && playerAccount.SavedPlayerData.DestroyedSavedObjects.Contains(collectable.SavedIDOnLevel))
-            ComputeFracture();
+            ComputeFracture(null, 0f);
     }
 
     /// <summary>Breaks the object where it stands.</summary>
     public bool CauseFracture()
     {
-        if (!ComputeFracture()) return false;
+        if (!ComputeFracture(null, 0f)) return false;
         onFractured.Invoke();
         return true;
     }
@@ -84,17 +109,7 @@ public sealed class CollectableFracture : Behaviour
     /// <summary>Breaks the object and throws the fragments within 6 radii of <paramref name="impactCollider"/> away from it at 40 radii per second.</summary>
     public bool CauseFracture(Collider impactCollider, float colliderRadius)
     {
-        if (!ComputeFracture()) return false;
-        float reach = ThrowReachInRadii * colliderRadius;
-        for (int i = fragments.Count - 1; i >= 0; i--)
-        {
-            var body = fragments[i];
-            if (!Exists(body)) continue;
-            var position = body.Transform.Position;
-            var d = position - impactCollider.ClosestPoint(position);
-            if (d.Length() > reach) continue;
-            body.AddForce(MathUtil.NormalizedOrZero(d) * colliderRadius * ThrowSpeedInRadii, ForceMode.VelocityChange);
-        }
+        if (!ComputeFracture(impactCollider, colliderRadius)) return false;
         onFractured.Invoke();
         return true;
     }
@@ -109,20 +124,57 @@ public sealed class CollectableFracture : Behaviour
         return fragmentsRoot = root.Transform;
     }
 
-    bool ComputeFracture()
+    /// <summary>Lays out and builds the fragments once, hidden; false when there are none.</summary>
+    bool Prepare()
     {
-        if (isFractured) return false;
-        cells.Clear();
+        if (isPrepared) return fragments.Count > 0;
+        isPrepared = true;
         MeshRenderer[] renderers = meshFilter != null ? [meshFilter] : GetComponentsInChildren<MeshRenderer>(includeInactive: false);
         int count = MeshFracturer.LayOut(Transform, renderers, fractureOptions, cells);
-        if (count == 0)
+        if (count > 0) BuildFragments(count);
+        cells.Clear();
+        return count > 0;
+    }
+
+    bool ComputeFracture(Collider? impactCollider, float colliderRadius)
+    {
+        if (isFractured) return false;
+        if (!Prepare())
         {
             if (!reportedNoFragments) Log.Warning($"{Name} breaks into no fragments (its fracture options or its meshes make none): it stays whole.");
             reportedNoFragments = true;
             return false;
         }
         isFractured = true;
-        BuildFragments(count);
+        var root = fragmentsRoot!;
+        root.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        var sourceBody = GetComponent<Rigidbody>();
+        breakVelocity = sourceBody?.Velocity ?? Vector3.Zero;
+        breakAngularVelocity = sourceBody?.AngularVelocity ?? Vector3.Zero;
+
+        float reach = ThrowReachInRadii * colliderRadius;
+        for (int i = 0; i < fragments.Count; i++)
+        {
+            releaseOrder[i] = i;
+            throws[i] = Vector3.Zero;
+            if (impactCollider == null)
+            {
+                releaseKeys[i] = i;
+                continue;
+            }
+            var position = fragments[i].Transform.Position;
+            var d = position - impactCollider.ClosestPoint(position);
+            float distance = d.Length();
+            releaseKeys[i] = distance;
+            if (distance <= reach) throws[i] = MathUtil.NormalizedOrZero(d) * colliderRadius * ThrowSpeedInRadii;
+        }
+        Array.Sort(releaseKeys, releaseOrder, 0, fragments.Count);
+        released = 0;
+
+        objectInjector.InjectDependencies(root.SceneObject);
+        root.SceneObject.SetActive(true);
+        // the bodies join from the next physics step on, each with its throw
+        StartTicking();
         if (collectable != null)
         {
             playerAccount?.SavedPlayerData.AddDestroyedSavedObject(collectable);
@@ -131,6 +183,63 @@ public sealed class CollectableFracture : Behaviour
         SceneObject.SetActive(false);
         return true;
     }
+
+    /// <summary>Lets the next fragments' bodies join the physics (thrown ones with their throw), at most <see cref="BodiesPerStep"/>.</summary>
+    void ReleaseBodies()
+    {
+        int end = Math.Min(fragments.Count, released + BodiesPerStep);
+        for (; released < end; released++)
+        {
+            int i = releaseOrder[released];
+            var body = fragments[i];
+            if (!Exists(body)) continue;
+            body.Velocity = breakVelocity;
+            body.AngularVelocity = breakAngularVelocity;
+            // the body first, so that its collider joins it rather than the static world
+            body.Enabled = true;
+            var collider = body.GetComponent<Collider>();
+            if (collider != null) collider.Enabled = true;
+            if (throws[i] != Vector3.Zero) body.AddForce(throws[i], ForceMode.VelocityChange);
+        }
+    }
+
+    void StartTicking()
+    {
+        if (ticking) return;
+        ticking = true;
+        UpdateTransmitter.OnFixedUpdate.Add(onStep);
+    }
+
+    void StopTicking()
+    {
+        if (!ticking) return;
+        ticking = false;
+        UpdateTransmitter.OnFixedUpdate.Remove(onStep);
+    }
+
+    /// <summary>Each physics step after a break: more bodies join, and fragments fallen out of the level are destroyed.</summary>
+    void Step()
+    {
+        if (fragmentsRoot == null || fragmentsRoot.IsDestroyed)
+        {
+            StopTicking();
+            return;
+        }
+        if (released < fragments.Count) ReleaseBodies();
+        float killHeight = levelReferences?.KillHeight ?? float.NegativeInfinity;
+        bool any = false;
+        for (int i = 0; i < fragments.Count; i++)
+        {
+            var body = fragments[i];
+            // taken by the ball (its body is gone), or fallen out of the level before
+            if (!Exists(body)) continue;
+            any = true;
+            if (body.Enabled && !body.IsSleeping && body.Position.Y < killHeight) Scene.Destroy(body.SceneObject);
+        }
+        if (!any) StopTicking();
+    }
+
+    protected override void OnDestroy() => StopTicking();
 
     void BuildFragments(int count)
     {
@@ -148,8 +257,11 @@ public sealed class CollectableFracture : Behaviour
         var toRoot = Transform.LocalToWorldMatrix * root.WorldToLocalMatrix;
         var rotation = Quaternion.Inverse(root.Rotation) * Transform.Rotation;
         fragments.Clear();
+        releaseOrder = new int[count];
+        releaseKeys = new float[count];
+        throws = new Vector3[count];
 
-        // built under an inactive root, so that every fragment wakes at once, complete
+        // built under the hidden root: nothing of a fragment wakes before the break, and its body waits for its turn
         root.SceneObject.SetActive(false);
         for (int i = 0; i < count; i++)
         {
@@ -168,6 +280,7 @@ public sealed class CollectableFracture : Behaviour
                 : MeshFracturer.HasCutFaces(cell.CutFaces) ? [outer, cut] : [outer];
 
             var collider = fragment.AddComponent<BoxCollider>();
+            collider.Enabled = false;
             if (sourceCollider != null)
             {
                 collider.Friction = sourceCollider.Friction;
@@ -178,14 +291,13 @@ public sealed class CollectableFracture : Behaviour
             }
 
             var body = fragment.AddComponent<Rigidbody>();
+            body.Enabled = false;
             body.Mass = mass;
             if (sourceBody != null)
             {
                 body.Drag = sourceBody.Drag;
                 body.AngularDrag = sourceBody.AngularDrag;
                 body.UseGravity = sourceBody.UseGravity;
-                body.Velocity = sourceBody.Velocity;
-                body.AngularVelocity = sourceBody.AngularVelocity;
             }
             fragments.Add(body);
 
@@ -193,7 +305,5 @@ public sealed class CollectableFracture : Behaviour
             piece.OverrideParameters(datas, stage);
             piece.SetSavedID(SavedIds.Derive(ownerId, "fragment", i));
         }
-        objectInjector.InjectDependencies(root.SceneObject);
-        root.SceneObject.SetActive(true);
     }
 }

@@ -96,7 +96,7 @@ public sealed class SplineObjectEntry
 
 /// <summary>
 /// A collectable travelling along a path: moved every physics step (its heavy body, without gravity and driven by
-/// the path, follows and pushes what it meets), it shoves the ball away when it bumps into it while too big to be
+/// the path, follows), it meets the ball alone, shoves the ball away when it bumps into it while too big to be
 /// taken, and stops once collected or destroyed. Its bump changes the ball's velocity, once.
 /// </summary>
 public sealed class SplineCollectableObject : Behaviour
@@ -155,6 +155,9 @@ public sealed class SplineCollectableObject : Behaviour
         body.UseGravity = false;
         // the path moves it: a free body would keep what the ground and the ball push into it, and drift off the path
         body.IsKinematic = true;
+        // it meets the ball alone: driven through the level, it would shove every prop on its way awake
+        foreach (var collider in GetComponentsInChildren<Collider>(includeInactive: true))
+            collider.ExcludeLayers |= ~CollectableColliderController.PlayerLayerMask;
     }
 
     public void SetMovementDirection(int direction) => currentMovementDirection = direction < 0 ? -1 : 1;

@@ -29,34 +29,39 @@ public class FractureTests
     static Collectable[] Fragments(BallFixture f) =>
         f.Host.Scene.FindObjectsOfType<Collectable>(includeInactive: true).Where(c => c.Name == "Fragment").ToArray();
 
+    /// <summary>The velocity of each fragment at the end of the step in which its body joined the physics.</summary>
+    static Dictionary<Collectable, Vector3> VelocitiesAsTheyJoin(BallFixture f, CollectableFracture tower)
+    {
+        var joined = new Dictionary<Collectable, Vector3>();
+        for (int frame = 0; frame < 30 && (tower.PendingBodies > 0 || joined.Count == 0); frame++)
+        {
+            f.Host.Frame(1f / 60f);
+            foreach (var piece in Fragments(f))
+                if (piece.GetComponent<Rigidbody>() is { Enabled: true } body && !joined.ContainsKey(piece)) joined[piece] = body.Velocity;
+        }
+        return joined;
+    }
+
     [Fact]
-    public void ATowerBreaksIntoCollectableFragmentsAndThoseNearTheBallFlyAwayFromIt()
+    public void ATowerBreaksIntoCollectableFragmentsSavedUnderIdsOfTheirOwn()
     {
         using var log = Log.Capture();
         using var f = new BallFixture(Tower(), files: TowerFiles);
         var tower = f.Host.Scene.FindObjectsOfType<CollectableFracture>().Single();
-        var ballCollider = f.Collector.Collider!;
-        var thrownAtBreak = new Dictionary<Collectable, Vector3>();
-        long breakStep = -1;
-        tower.OnFractured.AddListener(() =>
-        {
-            breakStep = f.Host.Clock.FixedStepCount;
-            foreach (var piece in Fragments(f))
-            {
-                var p = piece.Transform.Position;
-                var d = p - ballCollider.ClosestPoint(p);
-                if (d.Length() <= 6f * 0.5f) thrownAtBreak[piece] = Vector3.Normalize(d);
-            }
-        });
-
         Assert.True(f.Host.RunUntil(() => tower.IsFractured, 10));
-        Assert.True(f.Host.RunUntil(() => f.Host.Clock.FixedStepCount > breakStep, 10)); // the step that applies the throw
+
+        // all of them show at once; their bodies join the physics over the next few steps, nearest to the ball first
+        var fragments = Fragments(f);
+        Assert.Equal(200, fragments.Length);
+        Assert.All(fragments, p => Assert.True(p.SceneObject.ActiveInHierarchy));
+        Assert.Equal(200, tower.PendingBodies);
+        var joined = VelocitiesAsTheyJoin(f, tower);
+        Assert.Equal(200, joined.Count);
+        Assert.Equal(0, tower.PendingBodies);
 
         Assert.False(tower.SceneObject.ActiveSelf);
         Assert.DoesNotContain(tower.GetComponent<Collectable>()!, f.Collectables.Collectables);
         Assert.Contains(TowerId, f.Account.SavedPlayerData.DestroyedSavedObjects);
-        var fragments = Fragments(f);
-        Assert.Equal(200, fragments.Length);
         Assert.Same(tower.Transform.Parent, tower.FragmentsRoot!.Parent);
         var buildings = tower.GetComponent<Collectable>()!.CollectableDatas;
         Assert.All(fragments, p =>
@@ -68,15 +73,55 @@ public class FractureTests
         });
         Assert.Equal(Enumerable.Range(0, 200).Select(i => SavedIds.Derive(TowerId, "fragment", i)).Order(),
             fragments.Select(p => p.SavedIDOnLevel).Order());
-
-        Assert.InRange(thrownAtBreak.Count, 1, 199);
-        foreach (var piece in fragments)
-        {
-            var v = piece.GetComponent<Rigidbody>()!.Velocity;
-            if (thrownAtBreak.TryGetValue(piece, out var away)) Assert.True(Vector3.Dot(v, away) > 19f, $"{piece.Name}: {v}");
-            else Assert.True(v.Length() < 1f, $"{piece.Name}: {v}");
-        }
         Assert.DoesNotContain(log.Warnings, w => w.Contains("fragments"));
+    }
+
+    [Fact]
+    public void FragmentsWithinSixRadiiOfTheBallFlyAwayFromItAtFortyRadiiASecondAndTheOthersStay()
+    {
+        // a column of 8 small fragments, far enough apart that none meets another in its first step
+        using var f = new BallFixture(Tower(", \"CollectableFracture.fractureOptions.cells\": [1, 8, 1], \"CollectableFracture.fractureOptions.fragmentScale\": 0.5"), files: TowerFiles);
+        var tower = f.Host.Scene.FindObjectsOfType<CollectableFracture>().Single();
+        var ballCollider = f.Collector.Collider!;
+        var away = new Dictionary<Collectable, Vector3?>();
+        tower.OnFractured.AddListener(() =>
+        {
+            foreach (var piece in Fragments(f))
+            {
+                var p = piece.Transform.Position;
+                var d = p - ballCollider.ClosestPoint(p);
+                away[piece] = d.Length() <= 6f * 0.5f ? Vector3.Normalize(d) : null;
+            }
+        });
+        Assert.True(f.Host.RunUntil(() => tower.IsFractured, 10));
+        var joined = VelocitiesAsTheyJoin(f, tower);
+
+        Assert.Equal(8, joined.Count);
+        Assert.InRange(away.Values.Count(a => a != null), 2, 6);
+        foreach (var (piece, velocity) in joined)
+        {
+            if (away[piece] is { } direction) Assert.Equal(20f, Vector3.Dot(velocity, direction), 0.5f); // 40 × the ball's radius of 0.5
+            else Assert.True(velocity.Length() < 0.5f, $"{piece.Transform.Position}: {velocity}"); // gravity's one step
+        }
+    }
+
+    [Fact]
+    public void FragmentsThatFallOutOfTheLevelAreDestroyed()
+    {
+        const string smallGround = """
+            {"name": "Ground", "position": [0, -0.5, 0], "components": [{"type": "BoxCollider", "fields": {"size": [8, 1, 8], "friction": 1}}]}
+            """;
+        using var f = new BallFixture(Tower(), ground: smallGround, files: TowerFiles);
+        var tower = f.Host.Scene.FindObjectsOfType<CollectableFracture>().Single();
+        float killHeight = f.Level.GetComponent<LevelController>()!.LevelReferences.KillHeight;
+        Assert.True(f.Host.RunUntil(() => tower.IsFractured, 10));
+        f.RunSeconds(6f);
+
+        var left = Fragments(f);
+        // those thrown off the ground are gone once below the kill height; the rest lie on the ground or fall still
+        Assert.InRange(left.Length, 1, 150);
+        Assert.All(left, p => Assert.True(p.Transform.Position.Y > killHeight));
+        Assert.Equal(left.Length, f.Collectables.Collectables.Count(c => c.Name == "Fragment"));
     }
 
     [Fact]
