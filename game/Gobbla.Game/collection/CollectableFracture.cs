@@ -267,6 +267,10 @@ public sealed class CollectableFracture : Behaviour
         {
             var cell = cells[i];
             var fragment = Scene.CreateObject("Fragment", root);
+            // an object made under a hidden parent counts as shown until its own flag is set: hidden, then shown again
+            // under the hidden root, its parts do not wake as they are added
+            fragment.SetActive(false);
+            fragment.SetActive(true);
             fragment.Tag = Tag;
             var t = fragment.Transform;
             t.SetLocalPositionAndRotation(Vector3.Transform(cell.LocalCenter, toRoot), rotation);
