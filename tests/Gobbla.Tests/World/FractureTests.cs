@@ -77,6 +77,22 @@ public class FractureTests
     }
 
     [Fact]
+    public void AStandingTowersFragmentsWaitHiddenOutOfThePhysicsAndTheLevel()
+    {
+        using var f = new BallFixture(WorldContent.Instance("templates/world/fracturing-tower.json", "Tower", new Vector3(6, 0, 4)), files: TowerFiles);
+        f.RunSeconds(0.5f);
+
+        var tower = f.Host.Scene.FindObjectsOfType<CollectableFracture>().Single();
+        Assert.False(tower.IsFractured);
+        var fragments = Fragments(f);
+        Assert.Equal(200, fragments.Length);
+        Assert.All(fragments, p => Assert.False(p.SceneObject.ActiveInHierarchy));
+        Assert.All(fragments.SelectMany(p => p.SceneObject.GetComponents<Behaviour>()), b => Assert.False(b.IsActiveAndEnabled));
+        Assert.True(f.Host.Physics.BodyCount < 20, $"{f.Host.Physics.BodyCount} bodies");
+        Assert.DoesNotContain(f.Collectables.Collectables, c => c.Name == "Fragment");
+    }
+
+    [Fact]
     public void FragmentsWithinSixRadiiOfTheBallFlyAwayFromItAtFortyRadiiASecondAndTheOthersStay()
     {
         // a column of 8 small fragments, far enough apart that none meets another in its first step
