@@ -7,7 +7,8 @@ namespace Gobbla.Player;
 /// <summary>
 /// Puts a stuck ball back. While the ball moves faster than 1.5 of its radii per second it saves its position, at
 /// most every 1.2 s (keeping the two newest); once it has been slower than that for 3 s while the stick jumped about
-/// more than twice, the body is set back to the older saved position. It turns the body's position, once.
+/// more than twice, the body is set back to the older saved position. The knob it turns is the body's position, set
+/// once for each put-back; spin and speed are left alone.
 /// </summary>
 public sealed class PlayerAntistucker : BaseComponent<Collector>, IDisposable
 {
