@@ -8,9 +8,12 @@ using QuillonInject;
 namespace Gobbla.Bench;
 
 /// <summary>
-/// Plays a generated level of 10,000 collectables built from the shipped prop templates and ball: boots the game
-/// on the headless host with a data folder of its own, lets the autoplay bot roll the ball through the level for
-/// 3,000 frames at a fixed frame time, and prints the load time, the frame times and the bytes allocated per frame.
+/// Plays a generated level of 10,000 collectables built from the shipped prop templates and ball, with the shipped
+/// world objects among them (10 conveyors carrying 5 objects each along their paths, 20 toppling stacks, 100 coins
+/// and 10 fracturing towers of 200 fragments): boots the game on the headless host with a data folder of its own,
+/// lets the autoplay bot roll the ball through the level for 3,000 frames at a fixed frame time, and prints the load
+/// time, the frame times and the bytes allocated per frame. Then it breaks the towers the ball left standing, one
+/// by one next to a ball of stage 2, and prints the frame times of each break and the second after it.
 /// </summary>
 public sealed class LevelScenario : IScenario
 {
@@ -18,10 +21,11 @@ public sealed class LevelScenario : IScenario
     const int WarmupFrames = 120;
     const int SteadyFromFrame = 500;
     const int MaxLoadFrames = 600;
+    const int Conveyors = 10, ConveyorObjects = 5, Stacks = 20, StackObjects = 6, Coins = 100, Towers = 10;
 
     public string Name => "level";
 
-    public string Description => "autoplay 3,000 frames through a generated level of 10,000 collectables";
+    public string Description => "autoplay 3,000 frames through a generated level of 10,000 collectables and its world objects, then break its towers";
 
     public int Run(string[] args)
     {
@@ -42,26 +46,38 @@ public sealed class LevelScenario : IScenario
             if (loader.SpawnedObject == null) return Fail($"the level was not loaded after {MaxLoadFrames} frames");
             var collectables = loader.SpawnedObject.GetComponentsInChildren<Collectable>().Length;
             if (collectables != expected) return Fail($"the level holds {collectables} collectables, not {expected}");
+            var fractures = loader.SpawnedObject.GetComponentsInChildren<CollectableFracture>();
+            if (fractures.Length != Towers || loader.SpawnedObject.GetComponentsInChildren<Coin>().Length != Coins)
+                return Fail("the level does not hold its towers and coins");
 
             for (int i = 0; i < WarmupFrames; i++) host.Frame(FrameTime);
             if (bot.Ball == null) return Fail("the bot found no ball");
+            int travelling = loader.SpawnedObject.GetComponentsInChildren<SplineCollectableObject>().Count(o => o.IsTravelling);
 
             var times = new double[frames];
             long steadyBytes = 0;
+            var breakFrames = new List<double>();
             for (int i = 0; i < frames; i++)
             {
+                int brokenBefore = fractures.Count(c => c.IsFractured);
                 long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 host.Frame(FrameTime);
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                 if (i >= SteadyFromFrame) steadyBytes += bytes;
+                if (fractures.Count(c => c.IsFractured) > brokenBefore) breakFrames.Add(times[i]);
             }
+            int brokenByBall = breakFrames.Count;
+            var collector = bot.Ball.Collector ?? bot.Ball.GetComponentInChildren<Collector>();
+            var breakCalls = new List<double>();
+            var afterBreak = new List<double>();
+            BreakTheRest(host, fractures, collector, breakCalls, afterBreak);
 
             var samples = new List<double>(times);
             double p99 = Report.Percentile(samples, 99);
-            var collector = bot.Ball.Collector ?? bot.Ball.GetComponentInChildren<Collector>();
             Report.Figure("collectables", collectables, "0");
+            Report.Figure("travelling", travelling, "0");
             Report.Figure("loadFrames", loadFrames, "0");
             Report.Figure("loadColdMs", loadColdMs);
             Report.Figure("loadMs", loadMs);
@@ -71,12 +87,53 @@ public sealed class LevelScenario : IScenario
             Report.Figure("bytesPerFrame", (double)steadyBytes / (frames - SteadyFromFrame), "0.#");
             Report.Figure("stage", bot.Ball.ExperienceController.CurrentStageNumber, "0");
             Report.Figure("collected", collector?.CollectedAmount ?? 0, "0");
+            Report.Figure("coinsTaken", Coins - loader.SpawnedObject.GetComponentsInChildren<Coin>().Count(c => !c.IsPickedUp), "0");
+            Report.Figure("towersBrokenByBall", brokenByBall, "0");
+            Report.Figure("breakByBallMaxFrameMs", breakFrames.Count > 0 ? breakFrames.Max() : 0);
+            Report.Figure("breakCallMaxMs", breakCalls.Count > 0 ? breakCalls.Max() : 0);
+            // the break and the second after it, each tower broken next to the ball after the last one settled
+            Report.Figure("breakMeanFrameMs", afterBreak.Count > 0 ? afterBreak.Average() : 0);
+            Report.Figure("breakP99FrameMs", Report.Percentile(afterBreak, 99));
+            Report.Figure("breakMaxFrameMs", afterBreak.Count > 0 ? afterBreak.Max() : 0);
             Report.Figure("p99FrameMs", p99);
             return 0;
         }
         finally
         {
             if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Breaks each tower still standing the way the ball does, a ball of stage 2 (a stage short of the tower's) just
+    /// beside it, after the last tower's fragments settled: the break with the frame it happens in, then the second
+    /// of frames after it (the fragments flying and falling, the ball taking those within reach).
+    /// </summary>
+    static void BreakTheRest(Host host, CollectableFracture[] fractures, Collector? collector, List<double> breakCalls, List<double> breakFrames)
+    {
+        if (collector?.Collider == null || collector.Ball == null) return;
+        // a ball big enough to swallow a tower whole never breaks one: the breaker is a ball of stage 2, a stage short
+        collector.Ball.ExperienceController.SetStageByNumber(2);
+        foreach (var tower in fractures)
+        {
+            if (tower.IsFractured) continue;
+            // the fragments of the last break settle first
+            for (int i = 0; i < 180; i++) host.Frame(FrameTime);
+            // within reach of the tower's side (1.1 from its centre), not touching it
+            var side = tower.Transform.TransformDirection(-System.Numerics.Vector3.UnitX);
+            var body = collector.Rigidbody;
+            if (body != null) body.Position = tower.Transform.Position + side * (1.1f + 1.2f * collector.Radius) + new System.Numerics.Vector3(0, collector.Radius, 0);
+            long start = Stopwatch.GetTimestamp();
+            tower.CauseFracture(collector.Collider, collector.Radius);
+            breakCalls.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            host.Frame(FrameTime);
+            breakFrames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            for (int i = 0; i < 60; i++)
+            {
+                long frameStart = Stopwatch.GetTimestamp();
+                host.Frame(FrameTime);
+                breakFrames.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            }
         }
     }
 
@@ -163,9 +220,26 @@ public sealed class LevelScenario : IScenario
                 """));
             total += x * z;
         }
+        if (total != 10_000) throw new InvalidOperationException($"the bench level places {total} props, not 10,000");
+
+        // the world objects, scattered among the props: (template, count, saved id field, overrides)
+        (string Template, int Count, string SavedIdField, string Overrides)[] world =
+        [
+            ("conveyor", Conveyors, "SplineObjectsAnimator.savedIDOnLevel", $"\"SplineObjectsAnimator.instanceCount\": {ConveyorObjects}"),
+            ("toppling-stack", Stacks, "CollectableGroup.savedIDOnLevel", ""),
+            ("coin", Coins, "Coin.savedIDOnLevel", ""), ("fracturing-tower", Towers, "Collectable.savedIDOnLevel", ""),
+        ];
+        for (int i = 0; i < world.Length; i++)
+        {
+            var (template, count, field, overrides) = world[i];
+            level.Append(System.FormattableString.Invariant($$"""
+                ,{"generator": "scatter", "id": "w{{i}}", "template": "templates/world/{{template}}.json", "count": {{count}}, "radius": 140,
+                  "seed": {{100 + i}}, "randomYaw": true, "savedIdBase": {{200_000 + i * 10_000}}, "savedIdField": "{{field}}", "overrides": OVERRIDES}
+                """).Replace("OVERRIDES", "{" + overrides + "}"));
+        }
         level.Append("]}");
-        if (total != 10_000) throw new InvalidOperationException($"the bench level places {total} objects, not 10,000");
         File.WriteAllText(Path.Combine(root, "levels", "bench.json"), level.ToString());
-        return total;
+        // the conveyors place their objects as the level starts
+        return total + Conveyors * ConveyorObjects + Stacks * StackObjects + Towers;
     }
 }

@@ -26,7 +26,7 @@ public sealed class CollectableData : ISharedAsset
 /// delay and its level-unique saved id. It attaches itself to the ball when collected, can be shoved by a dashing
 /// ball, and leaves the ball again when delivered or hidden. It must sit on collision layer 0 to be found.
 /// </summary>
-public class Collectable : Behaviour, ISavedObject
+public class Collectable : Behaviour, ISavedObject, ICollectableGroupObject
 {
     const float MoveToBallTime = 0.1f;
 
@@ -60,6 +60,9 @@ public class Collectable : Behaviour, ISavedObject
     public CollectableData[] CollectableDatas => collectableDatas;
 
     public bool IsCollected => isCollected;
+
+    /// <summary>A group falling lets a member fall while it is still in the world.</summary>
+    public bool CanBeActivatedInCollectableGroup => !isCollected;
 
     public int SavedIDOnLevel => savedIDOnLevel;
 
@@ -134,6 +137,8 @@ public class Collectable : Behaviour, ISavedObject
     public bool TryPush(Collector collector, Collider impactCollider, float colliderRadius)
     {
         OnTriedToPushEvent.Raise(collector);
+        // a member of a group that has fallen got its body after this object started
+        rb ??= GetComponent<Rigidbody>();
         if (rb == null || !rb.UseGravity || rb.IsKinematic) return false;
         var position = Transform.Position;
         var direction = MathUtil.NormalizedOrZero(position - impactCollider.ClosestPoint(position));

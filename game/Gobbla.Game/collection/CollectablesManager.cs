@@ -48,6 +48,19 @@ public sealed class CollectablesManager
         if (playerAccount.SavedPlayerData.CollectedCollectables.TryGetValue(collectable.SavedIDOnLevel, out var record)) record.Destroy();
     }
 
+    /// <summary>Destroys every registered object of a stage below <paramref name="level"/> and forgets it.</summary>
+    public void DestroyAllCollectablesBelowLevel(int level)
+    {
+        var below = new List<Collectable>();
+        foreach (var c in collectables)
+            if (c.StageNumber < level) below.Add(c);
+        foreach (var c in below)
+        {
+            collectables.Remove(c);
+            if (Component.Exists(c)) c.Scene.Destroy(c.SceneObject);
+        }
+    }
+
     /// <summary>A fresh start: only the respawn set-up.</summary>
     public void InitializeCollectables() => collectablesRespawner.Initialize(collectables);
 

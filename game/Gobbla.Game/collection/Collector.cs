@@ -20,11 +20,15 @@ public class Collector : Behaviour
     [EditorField] Collider? collectorCollider;
     [EditorField] Rigidbody? collectorRigidbody;
     [EditorField] Ball? ball;
+    /// <summary>Bumps under large catches; its sphere template is editor-set.</summary>
+    [EditorField] WeirdMovementHandler weirdMovementHandler = new();
 
     readonly List<Collectable> collectedObjects = new();
     readonly SortedDictionary<int, HashSet<Collectable>> collectedObjectsByPlayerLevel = new();
     readonly HashSet<int> removedObjectsByPlayerLevelKeys = new();
     readonly CollectorScanner collectorScanner = new();
+    readonly PlayerAntistucker antistucker = new();
+    readonly CollectorCollectablesSpawner collectablesSpawner = new();
     readonly Action<ExperienceStage, int, int> onStageChanged;
     readonly Predicate<Collectable> isNotHeld;
     readonly Predicate<Collectable> hasLeft;
@@ -51,6 +55,12 @@ public class Collector : Behaviour
 
     public CollectorScanner CollectorScanner => collectorScanner;
 
+    public PlayerAntistucker Antistucker => antistucker;
+
+    public CollectorCollectablesSpawner CollectablesSpawner => collectablesSpawner;
+
+    public WeirdMovementHandler WeirdMovementHandler => weirdMovementHandler;
+
     /// <summary>Every object held, in the order of arrival.</summary>
     public IReadOnlyList<Collectable> CollectedObjects => collectedObjects;
 
@@ -75,6 +85,15 @@ public class Collector : Behaviour
 
     public float Radius => radiusController?.Radius ?? 0f;
 
+    [Inject]
+    void Construct(IObjectInjector objectInjector)
+    {
+        objectInjector.InjectDependencies(collectorScanner);
+        objectInjector.InjectDependencies(weirdMovementHandler);
+        objectInjector.InjectDependencies(antistucker);
+        objectInjector.InjectDependencies(collectablesSpawner);
+    }
+
     protected override void Awake()
     {
         collectorRigidbody ??= GetComponent<Rigidbody>();
@@ -87,6 +106,9 @@ public class Collector : Behaviour
     protected override void Start()
     {
         collectorScanner.InitializeBaseComponent(this);
+        weirdMovementHandler.InitializeBaseComponent(this);
+        antistucker.InitializeBaseComponent(this);
+        collectablesSpawner.InitializeBaseComponent(this);
         ball?.OnExperienceStageChangedEvent.Add(onStageChanged);
     }
 
@@ -142,6 +164,25 @@ public class Collector : Behaviour
     public void AddExperience(int experience) => experienceController?.AddExperience(experience);
 
     public void MultiplyExperience(float multiplier) => experienceController?.MultiplyExperience(multiplier);
+
+    /// <summary>
+    /// Changes the experience by <paramref name="experience"/> and shows it: a gain first flies that many copies of
+    /// held objects in (each adds its own experience when it lands), a loss first throws that many held objects off,
+    /// at most as many as the ball holds.
+    /// </summary>
+    public void AddExperienceAndSpawnCollectables(int experience)
+    {
+        if (experience > 0) collectablesSpawner.SpawnCollectables(experience);
+        else collectablesSpawner.RemoveCollectables(experience == int.MinValue ? int.MaxValue : -experience);
+        AddExperience(experience);
+    }
+
+    /// <summary>Multiplies the experience, shown as <see cref="AddExperienceAndSpawnCollectables"/> shows the change.</summary>
+    public void MultiplyExperienceAndSpawnCollectables(float multiplier) =>
+        AddExperienceAndSpawnCollectables(GetAddedExperienceOnMultiplier(multiplier));
+
+    /// <summary>The change of experience that multiplying it by <paramref name="multiplier"/> makes.</summary>
+    public int GetAddedExperienceOnMultiplier(float multiplier) => experienceController?.GetAddedExperienceOnMultiplier(multiplier) ?? 0;
 
     /// <summary>Takes out the first held object of the given classifications (of the lowest stage when none are given).</summary>
     public bool TryGrabCollectable(out Collectable? collectable, CollectableData[]? collectableDatas)
@@ -244,6 +285,8 @@ public class Collector : Behaviour
     {
         ball?.OnExperienceStageChangedEvent.Remove(onStageChanged);
         collectorScanner.Dispose();
+        weirdMovementHandler.Dispose();
+        antistucker.Dispose();
         OnCollectedItemEvent.Clear();
     }
 }

@@ -1,14 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using Gobbla.Platform;
+using QuillonInject;
 
 namespace Gobbla.Player;
 
 /// <summary>
 /// How the ball touches the world: once after every physics step it queries the colliders around the ball and, for
-/// each collectable among them, collects it when it is within reach, reacts when it is within reach but too big
-/// (a shove while dashing, or a word to the player), or, when it is near and small enough, lets the ball's body pass
-/// into it. Collection goes by the distance to an object's nearest collider point, not by contact.
+/// each, destroys a blocker whose stage the ball has reached, picks up a coin within reach, collects a collectable
+/// within reach, reacts to one within reach but too big (breaks it, shoves it while dashing, or tells the player the
+/// stage it needs), or, when it is near and small enough, lets the ball's body pass into it. Collection goes by the
+/// distance to an object's nearest collider point, not by contact.
 /// </summary>
 public sealed class CollectorScanner : BaseComponent<Collector>, IDisposable
 {
@@ -23,6 +25,8 @@ public sealed class CollectorScanner : BaseComponent<Collector>, IDisposable
 
     const int CollectableLayerMask = 1; // layer 0: collectables
     const int PushableStagesAbove = 2;
+
+    [Inject] readonly PlayerAccount playerAccount = null!;
 
     readonly HashSet<Collectable> processedCollectables = new();
     readonly Collider?[] collidersCache = new Collider?[BufferSize];
@@ -82,12 +86,21 @@ public sealed class CollectorScanner : BaseComponent<Collector>, IDisposable
         }
     }
 
-    /// <summary>One collider of the scan. Other kinds of objects the ball meets (blockers, coins) are told apart here first.</summary>
+    /// <summary>One collider of the scan: a blocker, a coin or a collectable (on the collider's object, else on its parent).</summary>
     void Handle(Collider collider, int collectorStage, float reach, Vector3 center)
     {
-        var collectable = collider.GetComponent<Collectable>() ?? collider.Transform.Parent?.SceneObject.GetComponent<Collectable>();
+        var obj = collider.SceneObject;
+        var despawner = obj.GetComponent<ColliderDespawner>();
+        if (despawner != null && despawner.TryDestroy(collectorStage)) return;
+        var coin = obj.GetComponent<Coin>();
+        if (coin != null)
+        {
+            if (IsWithinReach(collider, center, reach)) PickUp(coin);
+            return;
+        }
+        var collectable = obj.GetComponent<Collectable>() ?? collider.Transform.Parent?.SceneObject.GetComponent<Collectable>();
         if (collectable == null) return;
-        if (Vector3.Distance(center, collider.ClosestPoint(center)) < reach)
+        if (IsWithinReach(collider, center, reach))
         {
             if (collectable.IsCollected) return;
             if (!ownerComponent.TryCollect(collectable)) HandleTooBig(collectable, collectorStage, reach);
@@ -98,9 +111,24 @@ public sealed class CollectorScanner : BaseComponent<Collector>, IDisposable
         }
     }
 
-    /// <summary>An object within reach but above the collector's stage: shoved while dashing when it is at most two stages above.</summary>
+    /// <summary>Within reach: the collider's point nearest to the ball's centre (0 away when inside) is closer than the collect radius.</summary>
+    static bool IsWithinReach(Collider collider, Vector3 center, float reach) => Vector3.Distance(center, collider.ClosestPoint(center)) < reach;
+
+    void PickUp(Coin coin)
+    {
+        playerAccount.Money.Add(coin.GetMoneyAmount());
+        coin.DestroyThis();
+        playerAccount.SavedPlayerData.AddDestroyedSavedObject(coin);
+    }
+
+    /// <summary>
+    /// An object within reach but above the collector's stage: broken when it can break, otherwise shoved while
+    /// dashing when it is at most two stages above, otherwise reported.
+    /// </summary>
     void HandleTooBig(Collectable collectable, int collectorStage, float reach)
     {
+        var fracture = collectable.GetComponent<CollectableFracture>();
+        if (fracture != null && collectorCollider != null && fracture.CauseFracture(collectorCollider, radiusController.Radius)) return;
         if (abilitiesController.IsInDash && collectable.StageNumber - collectorStage <= PushableStagesAbove
             && collectorCollider != null && collectable.TryPush(ownerComponent, collectorCollider, reach))
             return;

@@ -34,7 +34,6 @@ public sealed class Preferences
     readonly List<string> sortedKeys = new();
     Utf8JsonWriter? jsonWriter;
     ArrayBufferWriter<byte>? lastHandedOff;
-    BackgroundWrite? writeJob;
     bool writePending;
 
     /// <summary>Opens the preferences of <paramref name="dataFolder"/>, reading the file if there is one.</summary>
@@ -93,7 +92,7 @@ public sealed class Preferences
     }
 
     /// <summary>Writes gathered changes when the last write is at least <see cref="WriteInterval"/> seconds before <paramref name="now"/>.
-    /// The file is written on a background thread; <see cref="Flush"/> and <see cref="Save"/> wait for it.</summary>
+    /// The file is written on the process's preferences writer thread; <see cref="Flush"/> and <see cref="Save"/> wait for it.</summary>
     public void FlushIfDue(double now)
     {
         if (!dirty || now - lastWrite < WriteInterval) return;
@@ -199,27 +198,41 @@ public sealed class Preferences
             lastHandedOff = Serialize();
             writePending = true;
         }
-        writeJob ??= new BackgroundWrite(this);
-        lock (AllWrites) writesUnderWay++;
-        ThreadPool.UnsafeQueueUserWorkItem(writeJob, preferLocal: false);
+        lock (AllWrites)
+        {
+            // one store has at most one write handed off, so the queue never holds more than the open stores
+            Queued.Enqueue(this);
+            writer ??= StartWriter();
+            Monitor.PulseAll(AllWrites);
+        }
         return true;
     }
 
+    // the one writer thread of the process, fed through a queue of the stores with a write handed off: handing off
+    // costs the game's thread a lock and a pulse, nothing allocated once the queue has grown to the stores in use
     static readonly object AllWrites = new();
-    static int writesUnderWay;
+    static readonly Queue<Preferences> Queued = new(16);
+    static Thread? writer;
+    static int writing;
 
-    /// <summary>Waits until every background write of every preferences store has reached its file (for tools and tests that remove data folders).</summary>
-    public static void WaitForAllWrites()
+    static Thread StartWriter()
     {
-        lock (AllWrites)
-            while (writesUnderWay > 0) Monitor.Wait(AllWrites);
+        var thread = new Thread(WriteLoop) { IsBackground = true, Name = "Preferences writer" };
+        thread.Start();
+        return thread;
     }
 
-    /// <summary>One queued write of the last hand-off; the same item is queued again for every write.</summary>
-    sealed class BackgroundWrite(Preferences owner) : IThreadPoolWorkItem
+    static void WriteLoop()
     {
-        public void Execute()
+        while (true)
         {
+            Preferences owner;
+            lock (AllWrites)
+            {
+                while (Queued.Count == 0) Monitor.Wait(AllWrites);
+                owner = Queued.Dequeue();
+                writing++;
+            }
             owner.WriteFile(owner.lastHandedOff!.WrittenSpan);
             lock (owner.writeLock)
             {
@@ -228,10 +241,17 @@ public sealed class Preferences
             }
             lock (AllWrites)
             {
-                writesUnderWay--;
+                writing--;
                 Monitor.PulseAll(AllWrites);
             }
         }
+    }
+
+    /// <summary>Waits until every background write of every preferences store has reached its file (for tools and tests that remove data folders).</summary>
+    public static void WaitForAllWrites()
+    {
+        lock (AllWrites)
+            while (Queued.Count > 0 || writing > 0) Monitor.Wait(AllWrites);
     }
 
     void Set(string key, Entry entry)

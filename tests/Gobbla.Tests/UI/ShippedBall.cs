@@ -2,12 +2,12 @@ using Gobbla.Platform;
 
 namespace Gobbla.Tests.UI;
 
-/// <summary>The shipped ball template with what it instances (the heads-up display and its sprites), for fixtures that play the real ball.</summary>
+/// <summary>The shipped ball template with what it instances and refers to (the heads-up display and its sprites, the bump sphere), for fixtures that play the real ball.</summary>
 static class ShippedBall
 {
     public static void CopyInto(TempFolder content)
     {
-        foreach (var file in new[] { "templates/ball.json", "templates/player-hud.json" })
+        foreach (var file in new[] { "templates/ball.json", "templates/player-hud.json", "templates/world/bump-sphere.json" })
             content.Write(file, File.ReadAllText(ContentFolder.Resolve(file)));
         var sprites = ContentFolder.Resolve("assets/ui");
         foreach (var file in Directory.EnumerateFiles(sprites, "*", SearchOption.AllDirectories))
