@@ -8,7 +8,7 @@ namespace Gobbla;
 
 /// <summary>
 /// A stand-in player for unattended runs. In play it steers the ball, through the shared joystick direction, toward
-/// the nearest object it can collect, widens its search when nothing is in reach, wanders when nothing is found at
+/// the nearest object it can collect (or coin), widens its search when nothing is in reach, wanders when nothing is found at
 /// all, and dashes now and then. When the ball carries enough (half its capacity, sixty objects, a fifth when it
 /// passes a zone) or what the level's deliver task asks for, it rolls to the nearest open delivery zone (the zones
 /// manager's query) and holds still in it until the zone has taken the load; it brings a closed gate what its task
@@ -61,14 +61,14 @@ public sealed class AutoplayBot : Behaviour
     [EditorField] float deliveryIdleTime = 3f;
 
     readonly Collider?[] hits = new Collider?[1024];
-    readonly Collectable?[] abandoned = new Collectable?[AbandonedCapacity];
+    readonly Behaviour?[] abandoned = new Behaviour?[AbandonedCapacity];
     readonly List<Ball> ballSearch = new(4);
     Random random = new(1);
 
     Ball? ball;
     Collector? collector;
     Transform? body;
-    Collectable? target;
+    Behaviour? target;
     float radius;
     double nextScan;
     double nextBallSearch;
@@ -127,7 +127,7 @@ public sealed class AutoplayBot : Behaviour
     public Ball? Ball => ball;
 
     /// <summary>The object the bot is rolling toward; null while it wanders.</summary>
-    public Collectable? Target => target;
+    public Behaviour? Target => target;
 
     /// <summary>The radius of the next search around the ball.</summary>
     public float CurrentSearchRadius => radius;
@@ -665,14 +665,20 @@ public sealed class AutoplayBot : Behaviour
 
     int CollectorStage => collector != null ? collector.StageNumber : ball!.ExperienceController.CurrentCollectorStageNumber;
 
-    bool IsCollectable(Collectable c) => !c.IsCollected && c.StageNumber <= CollectorStage;
+    /// <summary>An object the ball can take now, or a coin not picked up yet.</summary>
+    bool IsCollectable(Behaviour b) => b switch
+    {
+        Collectable c => !c.IsCollected && c.StageNumber <= CollectorStage,
+        Coin coin => !coin.IsPickedUp,
+        _ => false,
+    };
 
     void Scan(double now)
     {
         var center = body!.Position;
         var physics = Scene.Host!.Physics;
         int count = physics.OverlapSphere(center, radius, hits, CollectableLayerMask, QueryTriggerInteraction.Ignore);
-        Collectable? best = null;
+        Behaviour? best = null;
         float bestDistance = float.MaxValue;
         int stage = CollectorStage;
         for (int i = 0; i < count; i++)
@@ -680,8 +686,9 @@ public sealed class AutoplayBot : Behaviour
             var hit = hits[i];
             hits[i] = null;
             if (hit == null) continue;
-            var c = hit.GetComponentInParent<Collectable>();
-            if (c == null || c.IsCollected || c.StageNumber > stage || IsAbandoned(c)) continue;
+            Behaviour? c = hit.GetComponentInParent<Collectable>();
+            if (c == null) c = hit.GetComponentInParent<Coin>();
+            if (c == null || !IsCollectable(c) || IsAbandoned(c)) continue;
             var offset = c.Transform.Position - center;
             offset.Y = 0f;
             float d = offset.LengthSquared();
@@ -705,14 +712,14 @@ public sealed class AutoplayBot : Behaviour
         if (count < hits.Length / 4) radius = MathF.Max(searchRadius, radius * 0.75f);
     }
 
-    bool IsAbandoned(Collectable c)
+    bool IsAbandoned(Behaviour c)
     {
         for (int i = 0; i < abandoned.Length; i++)
             if (ReferenceEquals(abandoned[i], c)) return true;
         return false;
     }
 
-    void Abandon(Collectable c)
+    void Abandon(Behaviour c)
     {
         abandoned[abandonedNext] = c;
         abandonedNext = (abandonedNext + 1) % abandoned.Length;
