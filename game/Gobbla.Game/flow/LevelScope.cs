@@ -32,9 +32,12 @@ public sealed class LevelDependencyScope : DependencyScopeHandler
         objectRegistrator.Register(new DeliveryZoneGatesManager());
         var damageTextSpawner = new UIElements.DamageTextSpawner();
         objectRegistrator.Register(damageTextSpawner);
+        var activationManager = new ActivationObjectByDistanceManager();
+        objectRegistrator.Register(activationManager);
 
         objectInjector.InjectDependencies(collectablesManager);
         objectInjector.InjectDependencies(damageTextSpawner);
+        objectInjector.InjectDependencies(activationManager);
         if (controller != null) objectInjector.InjectDependencies(controller.GetTasksManager());
     }
 

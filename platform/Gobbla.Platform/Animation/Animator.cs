@@ -155,6 +155,17 @@ public sealed partial class Animator : Behaviour
         set => lookAtMaxAngle = Math.Clamp(value, 0f, 180f);
     }
 
+    /// <summary>The path of the child the look-at turns, below this object; none when empty.</summary>
+    public string LookAtBone
+    {
+        get => lookAtBone;
+        set
+        {
+            lookAtBone = value ?? "";
+            if (bound) Rebind();
+        }
+    }
+
     /// <summary>The child the look-at turns; null without one.</summary>
     public Transform? LookAtTransform
     {

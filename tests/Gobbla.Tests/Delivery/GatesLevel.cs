@@ -26,7 +26,7 @@ public sealed class GatesLevel : IDisposable
     static readonly string[] ShippedFiles =
     [
         EnemyGateTemplate, FractureGateTemplate, "templates/gates/damage-text.json", "templates/gates/gate-arrow.json", "templates/gate-pointers.json",
-        "templates/gates/art/arrow.json", "assets/ui/pill.json", "assets/ui/circle.json", "templates/ball.json",
+        "templates/gates/art/arrow.json", "assets/ui/pill.json", "assets/ui/circle.json",
     ];
 
     readonly FlowFixture game;
@@ -42,6 +42,7 @@ public sealed class GatesLevel : IDisposable
             levelChildren: string.Join(", ", crates.Prepend(Gobbla.Tests.Player.BallFixture.FlatGround).Append(children).Where(c => c.Length > 0)));
         var content = game.Content;
         foreach (var path in ShippedFiles) content.Write(path, File.ReadAllText(ContentFolder.Resolve(path)));
+        Gobbla.Tests.Player.BallFixture.CopyShippedBall(content);
         content.Write("game.json", """
             {"type": "GameConfig", "fields": {"levelDataContainers": [{"asset": "data/level0.json"}],
              "damagedEnemyText": {"asset": "templates/gates/damage-text.json"}}}

@@ -32,7 +32,7 @@ public sealed class BallFixture : IDisposable
     {
         var content = game.Content;
         foreach (var (path, text) in files ?? new Dictionary<string, string>()) content.Write(path, text);
-        content.Write("templates/ball.json", File.ReadAllText(ContentFolder.Resolve("templates/ball.json")));
+        CopyShippedBall(content);
         content.Write("templates/crate.json", """
             {"name": "Crate", "scale": 0.4, "components": [
               {"type": "BoxCollider"},
@@ -76,6 +76,15 @@ public sealed class BallFixture : IDisposable
     public Host Host { get; }
 
     public Ball Ball { get; }
+
+    /// <summary>Copies the shipped ball template into <paramref name="content"/> with what it uses: its character and that character's animations.</summary>
+    public static void CopyShippedBall(TempFolder content)
+    {
+        content.Write("templates/ball.json", File.ReadAllText(ContentFolder.Resolve("templates/ball.json")));
+        foreach (var folder in new[] { "templates/characters", "assets/animations" })
+            foreach (var file in Directory.EnumerateFiles(ContentFolder.Resolve(folder), "*.json"))
+                content.Write(folder + "/" + Path.GetFileName(file), File.ReadAllText(file));
+    }
 
     static LevelLoader Loader => GameManager.Instance!.LevelLoader;
 

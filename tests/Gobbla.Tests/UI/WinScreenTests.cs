@@ -165,7 +165,7 @@ public class WinScreenTests
               {"type": "ChallengePortal", "fields": {"challengeNumber": 1}}]}
             """);
         // the shipped ball, whose rig follows its body on the ground, so that where it was left is a real place
-        game.Game.Content.Write("templates/ball.json", File.ReadAllText(Path.Combine(ContentFolder.Path, "templates/ball.json")));
+        Gobbla.Tests.Player.BallFixture.CopyShippedBall(game.Game.Content);
         game.Boot();
         var account = game.Account;
         var ball = game.Controller!.LevelReferences.Player!;
