@@ -75,8 +75,7 @@ public sealed class EnemyController : Behaviour, IActivationByDistanceObject
     {
         IsActivated = true;
         ActivationCount++;
-        // an enemy put back onto the ball from the save was collected without the event: it stops as if collected now
-        if (collectable != null && collectable.IsCollected)
+        if (IsRestoredOntoTheBall())
         {
             StopCollected();
             return;
@@ -91,6 +90,11 @@ public sealed class EnemyController : Behaviour, IActivationByDistanceObject
         movementController.EnterMovementState(defaultMovementStateType);
         while (true)
         {
+            if (IsRestoredOntoTheBall())
+            {
+                StopCollected();
+                yield break;
+            }
             if (TryScanningForTarget(out var collector))
             {
                 movementController.EnterFleeingState(collector.Transform);
@@ -102,6 +106,12 @@ public sealed class EnemyController : Behaviour, IActivationByDistanceObject
             yield return delayBetweenScans;
         }
     }
+
+    /// <summary>
+    /// An enemy put back onto the ball from the save is collected without the collection event (before or after it
+    /// was woken): it stops as a collected one does, rather than walking about on the ball.
+    /// </summary>
+    bool IsRestoredOntoTheBall() => collectable != null && collectable.IsCollected;
 
     /// <summary>The nearest ball within the detection radius whose collector stage could take this enemy.</summary>
     bool TryScanningForTarget(out Collector collector)

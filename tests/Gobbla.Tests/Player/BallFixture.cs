@@ -81,6 +81,12 @@ public sealed class BallFixture : IDisposable
     public static void CopyShippedBall(TempFolder content)
     {
         content.Write("templates/ball.json", File.ReadAllText(ContentFolder.Resolve("templates/ball.json")));
+        CopyShippedCharacters(content);
+    }
+
+    /// <summary>Copies the shipped characters and their animations into <paramref name="content"/>.</summary>
+    public static void CopyShippedCharacters(TempFolder content)
+    {
         foreach (var folder in new[] { "templates/characters", "assets/animations" })
             foreach (var file in Directory.EnumerateFiles(ContentFolder.Resolve(folder), "*.json"))
                 content.Write(folder + "/" + Path.GetFileName(file), File.ReadAllText(file));
