@@ -95,6 +95,7 @@ public sealed class LevelScenario : IScenario
             Report.Figure("breakMeanFrameMs", afterBreak.Count > 0 ? afterBreak.Average() : 0);
             Report.Figure("breakP99FrameMs", Report.Percentile(afterBreak, 99));
             Report.Figure("breakMaxFrameMs", afterBreak.Count > 0 ? afterBreak.Max() : 0);
+            ReportEnemies(host, loader.SpawnedObject);
             Report.Figure("p99FrameMs", p99);
             return 0;
         }
@@ -159,6 +160,55 @@ public sealed class LevelScenario : IScenario
         return watch.Elapsed.TotalMilliseconds;
     }
 
+    // ---- enemies: 200 asleep in the far corner, 30 awake around the start walking about or running from the ball ----
+
+    const int SleepingEnemies = 200;
+    const int AwakeEnemies = 30;
+
+    /// <summary>
+    /// Places the shipped characters: a grid of sleepers at the corner farthest from the start (beyond 30 radii of
+    /// the ball however it grows there), and a ring of enemies within 15 units of the start, woken at the first
+    /// check: a third that no stage of the ball can take (they wander), the rest running once it can.
+    /// </summary>
+    static int AppendEnemies(StringBuilder level)
+    {
+        string[] kinds = ["villager", "dog", "worker", "pig"];
+        for (int k = 0; k < kinds.Length; k++)
+            level.Append(System.FormattableString.Invariant($$$"""
+                ,{"generator": "grid", "id": "sleepers{{{k}}}", "template": "templates/characters/{{{kinds[k]}}}.json", "cells": [10, 5],
+                  "spacing": 3, "position": [{{{110 + (k % 2) * 30}}}, 0, {{{110 + (k / 2) * 16}}}], "savedIdBase": {{{200_000 + k * 1000}}},
+                  "savedIdField": "Collectable.savedIDOnLevel", "overrides": {"Collectable.stage": 5}}
+                """));
+        for (int i = 0; i < AwakeEnemies; i++)
+        {
+            float angle = MathF.Tau * i / AwakeEnemies;
+            float radius = 7f + (i % 3) * 2.5f;
+            int stage = i % 3 == 0 ? 5 : i % 3;
+            level.Append(System.FormattableString.Invariant($$$"""
+                ,{"instance": "templates/characters/{{{kinds[i % kinds.Length]}}}.json", "name": "Awake{{{i}}}",
+                  "position": [{{{1.5f + MathF.Cos(angle) * radius}}}, 0, {{{1.5f + MathF.Sin(angle) * radius}}}],
+                  "overrides": {"Collectable.stage": {{{stage}}}, "Collectable.savedIDOnLevel": {{{210_000 + i}}}}}
+                """));
+        }
+        return SleepingEnemies + AwakeEnemies;
+    }
+
+    static void ReportEnemies(Host host, SceneObject level)
+    {
+        var enemies = level.GetComponentsInChildren<EnemyController>();
+        int awake = 0, fleeing = 0;
+        foreach (var e in enemies)
+        {
+            if (e.IsActivated) awake++;
+            if (e.MovementController.CurrentMovementState is EnemyFleeingMovementState) fleeing++;
+        }
+        Report.Figure("enemies", enemies.Length, "0");
+        Report.Figure("enemiesAwake", awake, "0");
+        Report.Figure("enemiesFleeing", fleeing, "0");
+        Report.Figure("enemiesCollected", SleepingEnemies + AwakeEnemies - enemies.Length, "0");
+        Report.Figure("animators", host.Animation.Count, "0");
+    }
+
     static int Fail(string message)
     {
         Console.Error.WriteLine("level: " + message);
@@ -167,7 +217,7 @@ public sealed class LevelScenario : IScenario
 
     /// <summary>
     /// Copies the shipped content and replaces the level list with one big level of the shipped props; returns
-    /// the number of collectables placed.
+    /// the number of collectables placed (the props and the enemies).
     /// </summary>
     static int WriteContent(string shipped, string root)
     {
@@ -237,9 +287,10 @@ public sealed class LevelScenario : IScenario
                   "seed": {{100 + i}}, "randomYaw": true, "savedIdBase": {{200_000 + i * 10_000}}, "savedIdField": "{{field}}", "overrides": OVERRIDES}
                 """).Replace("OVERRIDES", "{" + overrides + "}"));
         }
+        int enemies = AppendEnemies(level);
         level.Append("]}");
         File.WriteAllText(Path.Combine(root, "levels", "bench.json"), level.ToString());
         // the conveyors place their objects as the level starts
-        return total + Conveyors * ConveyorObjects + Stacks * StackObjects + Towers;
+        return total + Conveyors * ConveyorObjects + Stacks * StackObjects + Towers + enemies;
     }
 }

@@ -91,8 +91,8 @@ public sealed class EnemyGate : BaseGate
 
 /// <summary>
 /// The enemy a gate's deliveries defeat, as the gate's finale needs it: health that every hit takes from, a flinch
-/// and a flash per hit, a health bar, and a fall when it dies. It stands in for the enemy characters with their
-/// animators; <see cref="PlayDeath"/> takes the animator's death state and blend time.
+/// and a flash per hit, a health bar, and its animator's death when it dies (<see cref="PlayDeath"/> cross-fades
+/// into the death state over the blend time).
 /// </summary>
 public sealed class GateEnemy : Behaviour
 {
@@ -112,8 +112,8 @@ public sealed class GateEnemy : Behaviour
     [EditorField] SceneObject? healthBar;
     /// <summary>How far the flinch swells the body, as a fraction of its size.</summary>
     [EditorField] float flinchStrength = 0.18f;
-    /// <summary>Seconds of the fall after the blend into it.</summary>
-    [EditorField] float fallDuration = 0.5f;
+    /// <summary>Plays the death; the first animator among the children when empty.</summary>
+    [EditorField] Animator? animator;
 
     int health = -1;
     float flash;
@@ -134,6 +134,7 @@ public sealed class GateEnemy : Behaviour
 
     protected override void Awake()
     {
+        animator ??= GetComponentInChildren<Animator>(includeInactive: true);
         bodyScale = Body.LocalScale;
         baseEmission = new Rgba[flashRenderers.Length];
         for (int i = 0; i < flashRenderers.Length; i++)
@@ -160,7 +161,7 @@ public sealed class GateEnemy : Behaviour
         ApplyFlash();
     }
 
-    /// <summary>Dies: the fall takes <paramref name="transitionDuration"/> to set in, then topples the body over.</summary>
+    /// <summary>Dies: the animator cross-fades into <paramref name="state"/> over <paramref name="transitionDuration"/> seconds.</summary>
     public void PlayDeath(string state, float transitionDuration)
     {
         if (IsDead) return;
@@ -169,22 +170,7 @@ public sealed class GateEnemy : Behaviour
         flinch.Kill();
         Body.LocalScale = bodyScale;
         healthBar?.SetActive(false);
-        StartRoutine(Fall(transitionDuration));
-    }
-
-    IEnumerator Fall(float transitionDuration)
-    {
-        var body = Body;
-        var start = body.LocalRotation;
-        var end = start * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        float total = transitionDuration + fallDuration;
-        for (float t = 0f; t < total; t += Time.DeltaTime)
-        {
-            float k = total > 0f ? t / total : 1f;
-            body.LocalRotation = Quaternion.Slerp(start, end, Easing.Evaluate(Ease.OutBounce, k));
-            yield return null;
-        }
-        body.LocalRotation = end;
+        animator?.CrossFadeInFixedTime(state, transitionDuration);
     }
 
     void ShowHealth()

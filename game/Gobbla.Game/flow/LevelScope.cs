@@ -9,12 +9,16 @@ public sealed class LevelDependencyScope : DependencyScopeHandler
 {
     CollectablesManager? collectablesManager;
     DeliveryZonesManager? deliveryZonesManager;
+    ActivationObjectByDistanceManager? activationManager;
 
     /// <summary>The level's registry of collectables; null until the scope is open.</summary>
     public CollectablesManager? CollectablesManager => collectablesManager;
 
     /// <summary>The level's registry of delivery zones; null until the scope is open.</summary>
     public DeliveryZonesManager? DeliveryZonesManager => deliveryZonesManager;
+
+    /// <summary>The level's sleeping enemies; null until the scope is open.</summary>
+    public ActivationObjectByDistanceManager? ActivationManager => activationManager;
 
     protected override void RegisterDependencies()
     {
@@ -32,9 +36,12 @@ public sealed class LevelDependencyScope : DependencyScopeHandler
         objectRegistrator.Register(new DeliveryZoneGatesManager());
         var damageTextSpawner = new UIElements.DamageTextSpawner();
         objectRegistrator.Register(damageTextSpawner);
+        activationManager = new ActivationObjectByDistanceManager();
+        objectRegistrator.Register(activationManager);
 
         objectInjector.InjectDependencies(collectablesManager);
         objectInjector.InjectDependencies(damageTextSpawner);
+        objectInjector.InjectDependencies(activationManager);
         if (controller != null) objectInjector.InjectDependencies(controller.GetTasksManager());
     }
 

@@ -9,7 +9,7 @@ public interface IPhysicsStep
 
 /// <summary>
 /// Owns the clock, the scene, physics and tweens, and runs whole frames:
-/// input, physics steps (0..n), per-frame hooks, routines, tweens, after-update hooks, end-of-frame destruction.
+/// input, physics steps (0..n), per-frame hooks, routines, tweens, animation, after-update hooks, end-of-frame destruction.
 /// A window backend calls <see cref="Frame"/> with the real frame time; tests and benchmarks with a fixed one.
 /// </summary>
 public sealed class Host : IDisposable
@@ -23,6 +23,7 @@ public sealed class Host : IDisposable
         Ui = new UiSystem(this);
         Rendering = new RenderWorld(this);
         Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
     }
 
     public Clock Clock { get; }
@@ -33,6 +34,9 @@ public sealed class Host : IDisposable
 
     /// <summary>The physics world stepped by this host.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The enabled animators, evaluated after the tweens of every frame.</summary>
+    public AnimationSystem Animation { get; }
 
     /// <summary>Pointers, keys and gamepad of the current frame; the backend (or a test) feeds it.</summary>
     public InputState Input { get; }
@@ -49,7 +53,7 @@ public sealed class Host : IDisposable
     /// <summary>Raised first in every frame: the backend's input has been fed, pointers are routed here.</summary>
     public event Action<Host>? FrameStarted;
 
-    /// <summary>Raised after the per-frame hooks and routines, before tweens and after-update hooks.</summary>
+    /// <summary>Raised after the per-frame hooks and routines, before tweens, animation and after-update hooks.</summary>
     public event Action<Host>? Updated;
 
     /// <summary>Raised last in every frame, after pending destructions (the backend draws after it).</summary>
@@ -126,6 +130,7 @@ public sealed class Host : IDisposable
         scene.Routines.ResumeFrame();
         Updated?.Invoke(this);
         Tweens.Tick();
+        Animation.Evaluate();
         scene.RunLatePass();
         scene.ProcessDestroyQueue();
         FrameEnded?.Invoke(this);

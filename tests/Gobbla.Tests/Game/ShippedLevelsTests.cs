@@ -26,7 +26,10 @@ public class ShippedLevelsTests : IDisposable
     {
         using var log = Log.Capture();
         var (loader, ball) = Play(level);
-        var props = loader.SpawnedObject!.GetComponentsInChildren<Collectable>();
+        // the level's characters run from the ball: the stick goes for the props, and takes a character on the way
+        var all = loader.SpawnedObject!.GetComponentsInChildren<Collectable>();
+        var props = all.Where(c => c.GetComponent<EnemyController>() == null).ToArray();
+        var characters = all.Except(props).ToArray();
         Assert.Equal(count, props.Length);
         var joystick = GlobalDependencyScope.ObjectResolver.Resolve<JoystickDirection>()!;
         var body = ball!.MovementController.Rigidbody!;
@@ -41,10 +44,11 @@ public class ShippedLevelsTests : IDisposable
         }
 
         Assert.All(props, p => Assert.True(p.IsCollected, $"{p.Name} was not collected"));
-        Assert.Equal(count, ball.Collector!.CollectedAmount);
-        Assert.Equal(props.Sum(p => p.Experience), ball.ExperienceController.CurrentExperience);
+        var taken = characters.Where(c => c.IsCollected).ToArray();
+        Assert.Equal(count + taken.Length, ball.Collector!.CollectedAmount);
+        Assert.Equal(props.Sum(p => p.Experience) + taken.Sum(c => c.Experience), ball.ExperienceController.CurrentExperience);
         Assert.True(ball.ExperienceController.CurrentStageNumber >= 1, "the ball grew a stage");
-        Assert.Equal(count, host.Haptics.Count(HapticPreset.LightImpact));
+        Assert.Equal(count + taken.Length, host.Haptics.Count(HapticPreset.LightImpact));
         Assert.Empty(log.Errors);
     }
 

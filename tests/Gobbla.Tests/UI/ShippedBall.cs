@@ -2,7 +2,7 @@ using Gobbla.Platform;
 
 namespace Gobbla.Tests.UI;
 
-/// <summary>The shipped ball template with what it instances and refers to (the heads-up display and its sprites, the bump sphere), for fixtures that play the real ball.</summary>
+/// <summary>The shipped ball template with what it instances and refers to (the heads-up display and its sprites, the bump sphere, the character that pushes it and its animations), for fixtures that play the real ball.</summary>
 static class ShippedBall
 {
     public static void CopyInto(TempFolder content)
@@ -16,5 +16,14 @@ static class ShippedBall
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
+        CopyCharacters(content);
+    }
+
+    /// <summary>Copies the shipped characters and their animations (the ball's pusher among them) into <paramref name="content"/>.</summary>
+    public static void CopyCharacters(TempFolder content)
+    {
+        foreach (var folder in new[] { "templates/characters", "assets/animations" })
+            foreach (var file in Directory.EnumerateFiles(ContentFolder.Resolve(folder), "*.json"))
+                content.Write(folder + "/" + Path.GetFileName(file), File.ReadAllText(file));
     }
 }
