@@ -125,9 +125,9 @@ public class AppRunTests
         var root = doc.RootElement;
         int delivered = root.GetProperty("delivered").GetInt32(), tasks = root.GetProperty("tasksCompleted").GetInt32();
         int money = root.GetProperty("money").GetInt32();
-        // a hundred seconds from a fresh start: the town's first tasks, loads dropped into its holes (and a challenge's)
+        // a hundred seconds from a fresh start: the town's first tasks, loads dropped into its holes (and a challenge's,
+        // or the next level's when the town is won by then)
         Assert.True(delivered >= 50 && tasks >= 1 && money > 0, $"{delivered} delivered, {tasks} tasks completed, money {money}");
-        Assert.Equal(1, root.GetProperty("level").GetInt32());
 
         var events = File.ReadAllLines(Path.Combine(data.Path, "analytics.jsonl"));
         foreach (var kind in new[] { ":TaskCompleted:", ":ReachedDeliveryPoint:", ":UpgradedPlayerStage:" })

@@ -105,6 +105,7 @@ public class EnemyTests
     [InlineData(2, 1, false)]
     public void AnEnemyRunsFromABallThatCanCollectItAndIgnoresOneThatCannot(int enemyStage, int ballStage, bool flees)
     {
+        EngineRandom.Seed(5); // where it wanders before it sees the ball is chance: the same chance on every run
         using var f = new BallFixture(EnemyAt("Runner", new Vector3(5f, 0f, 0f), enemyStage));
         f.Ball.ExperienceController.SetStageByNumber(ballStage);
         var runner = Enemy(f, "Runner");

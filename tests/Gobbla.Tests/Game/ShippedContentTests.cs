@@ -212,6 +212,11 @@ public class ShippedContentTests : IDisposable
                     Assert.True(twice == null, $"{task.Name}: {twice?.Name} is of two of its kinds and would count twice");
                     int left = deliver.AmountToDeliver - deliver.DeliveredAmount;
                     CollectUntil(ball, collectables, kinds, () => collector.CollectedObjects.Count(c => c.CollectableDatas.Any(kinds.Contains)) >= left, task.Name);
+                    if (root.GetComponentsInChildren<DeliveryZoneGate>().FirstOrDefault(g => g.TargetDeliveryTask == deliver) is { } gate)
+                    {
+                        DeliverAtGate(ball, gate, deliver);
+                        break;
+                    }
                     var zone = zones.Where(z => z.IsActive).MinBy(z => Vector3.DistanceSquared(z.Transform.Position, collector.Transform.Position))!;
                     var delivered = new List<Collectable>();
                     zone.OnDeliveredItemEvent.Add(delivered.Add);
@@ -245,6 +250,24 @@ public class ShippedContentTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    /// <summary>In front of the gate (it faces −z), this far from its centre: inside its trigger, clear of what it blocks the way with.</summary>
+    const float InFrontOfGate = 3f;
+
+    static Vector3 InFront(DeliveryZoneGate gate) => gate.Transform.Position + Vector3.Transform(new Vector3(0, 0, -InFrontOfGate), gate.Transform.Rotation);
+
+    /// <summary>Rolls the loaded ball in front of the gate, waits there until the gate has taken what its task asks for and played its finale.</summary>
+    void DeliverAtGate(Ball ball, DeliveryZoneGate gate, TaskToDeliverObjective deliver)
+    {
+        var kinds = deliver.CollectableDatas;
+        var load = ball.Collector!.CollectedObjects.Where(c => c.CollectableDatas.Any(kinds.Contains)).ToList();
+        PutBall(ball, InFront(gate));
+        Assert.True(host!.RunUntil(() => gate.IsDestroyed, 600),
+            $"{deliver.Name}: the gate {gate.Name} took {deliver.DeliveredAmount} of {deliver.AmountToDeliver}, {load.Count(c => !c.IsDestroyed)} of the load still there");
+        Assert.Equal(deliver.AmountToDeliver, deliver.DeliveredAmount);
+        Assert.True(deliver.IsCompleted, deliver.Name);
+        Assert.Equal(deliver.AmountToDeliver, load.Count(c => c.IsDestroyed));
+    }
+
     /// <summary>Collects the level's objects of <paramref name="kinds"/>, lowest stage and nearest first, until <paramref name="done"/>; grows the ball to the stage an object needs.</summary>
     void CollectUntil(Ball ball, Collectable[] collectables, CollectableData[] kinds, Func<bool> done, string what)
     {
@@ -262,6 +285,118 @@ public class ShippedContentTests : IDisposable
             host!.RunFrames(1);
         }
         Assert.True(done(), $"{what}: the level has too few objects of its kinds ({candidates.Count})");
+    }
+
+    /// <summary>
+    /// The static solids (not the ground, not loose or frozen collectables, not triggers) a ball of <paramref name="radius"/>
+    /// rolling along z at <paramref name="x"/> from <paramref name="fromZ"/> to <paramref name="toZ"/> would run into.
+    /// </summary>
+    List<string> SolidsInTheWay(float x, float fromZ, float toZ, float radius)
+    {
+        var hits = new Collider?[256];
+        int n = host!.Physics.OverlapCapsule(new Vector3(x, radius + 0.05f, fromZ), new Vector3(x, radius + 0.05f, toZ), radius, hits,
+            triggers: QueryTriggerInteraction.Ignore);
+        return hits.Take(n).Where(c => c!.Enabled && c.SceneObject.ActiveInHierarchy && c.AttachedRigidbody == null && c.Name != "Ground"
+            && c.GetComponentInParent<Collectable>() == null).Select(c => c!.Name).ToList();
+    }
+
+    /// <summary>
+    /// The levels whose finish lies behind a fence with one gate in it: closed, the fence and the gate stop the ball all
+    /// along the line; the task's objects delivered at the gate open it, its finale plays, and then the way to the
+    /// finish is clear through the gap while the fence still stands on either side.
+    /// </summary>
+    [Theory]
+    [InlineData(1, typeof(EnemyGate))]
+    [InlineData(2, typeof(FractureGate))]
+    public void DeliveringAtTheGateInTheFenceOpensTheWayToTheFinishThroughItsGapOnly(int level, Type finale)
+    {
+        using var log = Log.Capture();
+        var (root, controller, ball) = Play(level);
+        var gate = Assert.Single(root.GetComponentsInChildren<DeliveryZoneGate>());
+        var visual = gate.Gate!;
+        Assert.IsType(finale, visual);
+        var task = gate.TargetDeliveryTask!;
+        var tasks = controller.GetTasksManager().TaskObjectives;
+        Assert.Contains(task, tasks);
+        // the tasks before it done as a player would have
+        while (task.TaskState == TaskState.Locked)
+            tasks.First(t => t != task && t.TaskState == TaskState.InProgress).CompleteTask();
+        Assert.Equal(TaskState.InProgress, task.TaskState);
+        var finish = root.GetComponentInChildren<FinishTrigger>()!.Transform.Position;
+        var line = gate.Transform.Position;
+        float radius = ball.RadiusController.Radius;
+        float[] sides = [-14f, -7f, 7f, 14f];
+        // across the gap too, every half metre: nothing slips past the enemy or the wall
+        foreach (float x in sides.Concat(Enumerable.Range(-8, 17).Select(i => line.X + 0.5f * i)))
+            Assert.True(SolidsInTheWay(x, line.Z - 2f, line.Z + 2f, radius).Count > 0, $"a ball at x = {x} passes the closed fence");
+
+        var collectables = root.GetComponentsInChildren<Collectable>();
+        CollectUntil(ball, collectables, task.CollectableDatas,
+            () => ball.Collector!.CollectedObjects.Count(c => c.CollectableDatas.Any(task.CollectableDatas.Contains)) >= task.AmountToDeliver, task.Name);
+        DeliverAtGate(ball, gate, task);
+        Assert.True(gate.IsUnlocked);
+        switch (visual)
+        {
+            case EnemyGate enemy:
+                Assert.True(enemy.Enemy!.IsDead);
+                Assert.Equal(EnemyGate.DeathState, enemy.Enemy.PlayedState);
+                Assert.False(enemy.GateCollider!.Enabled);
+                break;
+            case FractureGate wall:
+                Assert.False(wall.SceneObject.ActiveInHierarchy);
+                Assert.True(wall.FragmentsRoot!.ChildCount > 1, "the wall did not break");
+                break;
+        }
+        host!.RunSeconds(3f); // the finale over
+        radius = ball.RadiusController.Radius;
+        var through = SolidsInTheWay(line.X, line.Z - InFrontOfGate, finish.Z - 1f, radius);
+        Assert.True(through.Count == 0, $"after the gate a ball of radius {radius} runs into {string.Join(", ", through)}");
+        foreach (float x in sides)
+            Assert.True(SolidsInTheWay(x, line.Z - 2f, line.Z + 2f, radius).Count > 0, $"a ball at x = {x} passes the fence beside the open gate");
+        Assert.Empty(log.Errors);
+    }
+
+    /// <summary>Ends the game booted by <see cref="Play"/>, so that the next one starts afresh.</summary>
+    void Stop()
+    {
+        foreach (var root in host!.Scene.Roots.ToList()) host.Scene.DestroyImmediate(root);
+        host.Dispose();
+        host = null;
+    }
+
+    /// <summary>The kinds of the living world, each told by what a loaded level holds when it is placed.</summary>
+    static readonly (string Kind, Func<SceneObject, bool> IsIn)[] WorldKinds =
+    [
+        ("a toppling stack", l => l.GetComponentsInChildren<CollectableGroup>().Any(g => g.CollectableGroupObjects.Count > 1)),
+        ("coins", l => l.GetComponentsInChildren<Coin>().Length > 1),
+        ("a blocker wall", l => l.GetComponentsInChildren<ColliderDespawner>().Length > 0),
+        ("an add gate", l => l.GetComponentsInChildren<GateMultiplier>().Any(g => g.Type == GateMultiplier.GateType.Additive)),
+        ("a multiply gate", l => l.GetComponentsInChildren<GateMultiplier>().Any(g => g.Type == GateMultiplier.GateType.Multiply)),
+        ("a conveyor", l => l.GetComponentsInChildren<SplineObjectsAnimator>().Length > 0),
+        ("a fracturing tower", l => l.GetComponentsInChildren<CollectableFracture>().Length > 0),
+        ("a respawning field", l => l.GetComponentsInChildren<Collectable>().Count(c => c.EnabledRespawn) > 1),
+        ("a gate with an enemy", l => l.GetComponentsInChildren<DeliveryZoneGate>().Any(g => g.Gate is EnemyGate)),
+        ("a gate with a wall that breaks", l => l.GetComponentsInChildren<DeliveryZoneGate>().Any(g => g.Gate is FractureGate)),
+    ];
+
+    [Fact]
+    public void EveryKindOfTheLivingWorldIsPlacedInAShippedLevelAndEveryGateServesATaskOfItsLevel()
+    {
+        using var log = Log.Capture();
+        var found = new Dictionary<string, List<string>>();
+        for (int level = 0; level < 4; level++)
+        {
+            var (root, controller, _) = Play(level);
+            foreach (var (kind, isIn) in WorldKinds)
+                if (isIn(root)) (found.TryGetValue(kind, out var list) ? list : found[kind] = []).Add(controller.LevelName);
+            var tasks = controller.GetTasksManager().TaskObjectives;
+            foreach (var gate in root.GetComponentsInChildren<DeliveryZoneGate>())
+                Assert.True(gate.TargetDeliveryTask != null && tasks.Contains(gate.TargetDeliveryTask), $"{controller.LevelName}: {gate.Name} serves no task of the level");
+            Stop();
+        }
+        var missing = WorldKinds.Select(k => k.Kind).Where(k => !found.ContainsKey(k)).ToList();
+        Assert.True(missing.Count == 0, "placed nowhere: " + string.Join(", ", missing));
+        Assert.Empty(log.Errors);
     }
 
     /// <summary>The autoplay bot on the played level, injected as the app adds it.</summary>

@@ -19,18 +19,26 @@ public class ShippedLevelsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 36)]
-    [InlineData(2, 46)]
+    [InlineData(1, 46)]
+    [InlineData(2, 78)]
     [InlineData(3, 36)]
     public void TheBallRollsThroughTheLevelAndCollectsItsProps(int level, int count)
     {
         using var log = Log.Capture();
         var (loader, ball) = Play(level);
+        var root = loader.SpawnedObject!;
         // the level's characters run from the ball: the stick goes for the props, and takes a character on the way
-        var all = loader.SpawnedObject!.GetComponentsInChildren<Collectable>();
+        var all = root.GetComponentsInChildren<Collectable>();
         var props = all.Where(c => c.GetComponent<EnemyController>() == null).ToArray();
         var characters = all.Except(props).ToArray();
         Assert.Equal(count, props.Length);
+        // a fence with a closed gate keeps what lies beyond it for later: the ball rolls for what lies before it,
+        // past the gate and over the black holes, which take nothing here (deliveries are tested with the shipped content)
+        float fence = root.GetComponentsInChildren<Collider>().Where(c => c.Name.StartsWith("Fence")).Select(c => c.Bounds.Min.Z).DefaultIfEmpty(float.PositiveInfinity).Min();
+        foreach (var gate in root.GetComponentsInChildren<DeliveryZoneGate>()) gate.GetComponent<Collider>()!.Enabled = false;
+        foreach (var zone in root.GetComponentsInChildren<DeliveryZone>()) zone.SceneObject.SetActive(false);
+        props = props.Where(p => p.Transform.Position.Z < fence).ToArray();
+        count = props.Length;
         var joystick = GlobalDependencyScope.ObjectResolver.Resolve<JoystickDirection>()!;
         var body = ball!.MovementController.Rigidbody!;
 
@@ -83,7 +91,8 @@ public class ShippedLevelsTests : IDisposable
         Assert.Equal(table.Stages[^1].BallRadius, radius);
         var root = loader.SpawnedObject!;
         var ground = root.Transform.Find("Ground")!.GetComponent<Collider>()!.Bounds;
-        var walls = root.GetComponentsInChildren<Collider>().Where(c => c.Name.StartsWith("Wall")).Select(c => c.Bounds).ToArray();
+        // a fence across the field, with its gate closed, is the wall the ball meets that way
+        var walls = root.GetComponentsInChildren<Collider>().Where(c => c.Name.StartsWith("Wall") || c.Name.StartsWith("Fence")).Select(c => c.Bounds).ToArray();
         float top = root.GetComponentsInChildren<Collider>().Where(c => c.Name.StartsWith("Bound")).Min(c => c.Bounds.Max.Y);
         ball.MovementController.CameraTransform = null; // the stick steers along the world's axes
         // the finish would end the level (and slow the world down for the results screen) on the way to its wall

@@ -124,6 +124,7 @@ public class FractureTests
     [Fact]
     public void FragmentsThatFallOutOfTheLevelAreDestroyed()
     {
+        EngineRandom.Seed(5); // the fragments scatter by chance: the same chance on every run
         const string smallGround = """
             {"name": "Ground", "position": [0, -0.5, 0], "components": [{"type": "BoxCollider", "fields": {"size": [8, 1, 8], "friction": 1}}]}
             """;
