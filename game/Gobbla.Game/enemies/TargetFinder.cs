@@ -56,36 +56,23 @@ public sealed class TargetFinder
     /// <summary>The transform of the nearest collider of the tags within the sphere; false when none (or the tags are None).</summary>
     public bool TryScanForTarget(Vector3 position, float radius, out Transform? target)
     {
-        target = null;
-        int count = Overlap(position, radius);
-        if (tagsToScan == TagMask.None)
-        {
-            Clear(count);
-            return false;
-        }
-        float best = float.MaxValue;
-        for (int i = 0; i < count; i++)
-        {
-            var c = colliders[i]!;
-            colliders[i] = null;
-            if (!c.CompareTags(tagsToScan)) continue;
-            float d = Vector3.DistanceSquared(c.Transform.Position, position);
-            if (d >= best) continue;
-            best = d;
-            target = c.Transform;
-        }
+        target = Nearest<Collider>(position, radius, out _)?.Transform;
         return target != null;
     }
 
     /// <summary>The nearest collider of the tags within the sphere whose object carries a <typeparamref name="T"/>; that component.</summary>
-    public bool TryScanForTarget<T>(Vector3 position, float radius, out T? target) where T : class
+    public bool TryScanForTarget<T>(Vector3 position, float radius, out T? target) where T : class => Nearest(position, radius, out target) != null;
+
+    /// <summary>The nearest collider of the tags within the sphere that is (or whose object carries) a <typeparamref name="T"/>, with it.</summary>
+    Collider? Nearest<T>(Vector3 position, float radius, out T? found) where T : class
     {
-        target = null;
+        found = null;
+        Collider? nearest = null;
         int count = Overlap(position, radius);
         if (tagsToScan == TagMask.None)
         {
             Clear(count);
-            return false;
+            return null;
         }
         float best = float.MaxValue;
         for (int i = 0; i < count; i++)
@@ -95,12 +82,13 @@ public sealed class TargetFinder
             if (!c.CompareTags(tagsToScan)) continue;
             float d = Vector3.DistanceSquared(c.Transform.Position, position);
             if (d >= best) continue;
-            var component = c.GetComponent<T>();
+            var component = c as T ?? c.GetComponent<T>();
             if (component == null) continue;
             best = d;
-            target = component;
+            nearest = c;
+            found = component;
         }
-        return target != null;
+        return nearest;
     }
 
     public bool HasAnyTargetInRadius(Vector3 position, float radius)
