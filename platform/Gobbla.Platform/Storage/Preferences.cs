@@ -32,6 +32,8 @@ public sealed class Preferences
     readonly object writeLock = new();
     readonly ArrayBufferWriter<byte> bufferA = new(4096), bufferB = new(4096);
     readonly List<string> sortedKeys = new();
+    // a comparison made once: sorting by a comparer object makes a delegate of it on every sort
+    static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
     Utf8JsonWriter? jsonWriter;
     ArrayBufferWriter<byte>? lastHandedOff;
     bool writePending;
@@ -143,7 +145,7 @@ public sealed class Preferences
         buffer.ResetWrittenCount();
         sortedKeys.Clear();
         foreach (var key in entries.Keys) sortedKeys.Add(key);
-        sortedKeys.Sort(StringComparer.Ordinal);
+        sortedKeys.Sort(OrdinalOrder);
         // the shape the reader expects: {"ints": {...}, "floats": {...}, "strings": {...}}, keys in order, written
         // by hand so that a write allocates nothing once the buffers have grown
         jsonWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });

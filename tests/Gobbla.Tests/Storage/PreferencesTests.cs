@@ -72,6 +72,31 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void HandingAWriteToTheBackgroundAllocatesNothingOnTheGamesThread()
+    {
+        using var folder = new TempFolder();
+        var prefs = new Preferences(folder.Path) { WriteInterval = 1.0 };
+        for (int i = 0; i < 40; i++) prefs.SetInt("Key" + i, i);
+        prefs.SetString("Name", "ball");
+        // two writes warm both buffers
+        for (int i = 0; i < 2; i++)
+        {
+            prefs.SetInt("Key1", 100 + i);
+            prefs.FlushIfDue(2 * i);
+            prefs.WaitForWrite();
+        }
+
+        prefs.SetInt("Key1", 7);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        prefs.FlushIfDue(10);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        prefs.WaitForWrite();
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(7, new Preferences(folder.Path, writable: false).GetInt("Key1"));
+    }
+
+    [Fact]
     public void AKeyHoldsOneKindAndOtherKindsReadAsTheirDefault()
     {
         using var folder = new TempFolder();

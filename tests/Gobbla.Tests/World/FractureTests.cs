@@ -137,7 +137,8 @@ public class FractureTests
         var left = Fragments(f);
         // those thrown off the ground are gone once below the kill height; the rest lie on the ground or fall still
         Assert.InRange(left.Length, 1, 150);
-        Assert.All(left, p => Assert.True(p.Transform.Position.Y > killHeight));
+        // (pieces the ball has taken go where the ball goes, and the ball may roll off the small ground)
+        Assert.All(left.Where(p => !p.IsCollected), p => Assert.True(p.Transform.Position.Y > killHeight, $"a piece at {p.Transform.Position}"));
         Assert.Equal(left.Length, f.Collectables.Collectables.Count(c => c.Name == "Fragment"));
     }
 
