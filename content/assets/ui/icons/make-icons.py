@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the interface's white icons (tinted by the images that show them): the star and the three upgrade icons.
-Run from this folder; needs only the standard library."""
+"""Draws the interface's white icons (tinted by the images that show them): the star, the three upgrade icons and
+the gates' screen-pointer arrowhead (into templates/gates/art). Run from this folder; needs only the standard library."""
 import math, struct, zlib
 
 S = 128          # pixels per side
@@ -73,3 +73,7 @@ def grow(x, y):
             if abs(u - v) <= 0.09 and 0.5 <= (u + v) / 2 <= 0.8: return True
     return False
 png("size.png", render(grow))
+
+# the gates' screen pointers: an arrowhead with a notched back, its tip at the right edge
+ARROW = [(0.92, 0.0), (-0.7, 0.78), (-0.32, 0.0), (-0.7, -0.78)]
+png("../../../templates/gates/art/arrow.png", render(lambda x, y: inside_poly(x, y, ARROW)))
