@@ -50,7 +50,8 @@ public class InputChaosTests
         var stderr = app.StandardError.ReadToEndAsync();
         try
         {
-            var (found, window, _) = AppProcess.Run("xdotool", ["search", "--sync", "--name", "^Gobbla$"], env, timeoutMs: 60_000);
+            // only a mapped window can take the focus: waiting for one that merely exists let the first focus fail
+            var (found, window, _) = AppProcess.Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Gobbla$"], env, timeoutMs: 60_000);
             Assert.True(found == 0, $"no game window appeared (exit {app.HasExited})");
             ulong id = ulong.Parse(window.Trim().Split('\n')[0], CultureInfo.InvariantCulture);
 
