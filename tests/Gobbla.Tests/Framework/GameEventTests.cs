@@ -91,4 +91,64 @@ public sealed class GameEventTests
         Assert.Equal(0, allocated);
         Assert.Equal(3, evt.HandlerCount);
     }
+
+    [Fact]
+    public void HandlersComingAndGoingOnABusyEventAllocateNothingEvenWhenOneLeavesDuringTheRaise()
+    {
+        // the per-frame event: hundreds of handlers, and a cooldown that joins it and takes itself off when done
+        var evt = new GameEvent();
+        int calls = 0, steps = 0;
+        for (int i = 0; i < 500; i++) evt.Add(() => calls++);
+        Action step = null!;
+        step = () => { if (++steps % 3 == 0) evt.Remove(step); };
+        Action once = () => calls++;
+        for (int warm = 0; warm < 2; warm++)
+        {
+            evt.Add(step);
+            for (int i = 0; i < 3; i++) evt.Raise();
+            evt.Add(once);
+            evt.Remove(once);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 100; round++)
+        {
+            evt.Add(step);
+            for (int i = 0; i < 3; i++) evt.Raise();
+            evt.Add(once);
+            evt.Remove(once);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(500, evt.HandlerCount);
+        Assert.Equal(306, steps);
+    }
+
+    [Fact]
+    public void ARaiseInsideARaiseWalksTheHandlersOfItsOwnStart()
+    {
+        var journal = new List<string>();
+        var evt = new GameEvent<int>();
+        Action<int> b = n => journal.Add($"b{n}");
+        Action<int> c = n => journal.Add($"c{n}");
+        Action<int> a = null!;
+        a = n =>
+        {
+            journal.Add($"a{n}");
+            if (n != 1) return;
+            evt.Remove(b);
+            evt.Raise(2);   // walks a and c; the outer raise still calls b
+            evt.Remove(c);
+            evt.Add(b);
+        };
+        evt.Add(a);
+        evt.Add(b);
+        evt.Add(c);
+
+        evt.Raise(1);
+        evt.Raise(3);
+
+        Assert.Equal(["a1", "a2", "c2", "b1", "c1", "a3", "b3"], journal);
+    }
 }
