@@ -234,19 +234,24 @@ public sealed partial class Animator
         }
     }
 
+    /// <summary>Sets the sampled pose on the bones, then marks the animated hierarchy changed once.</summary>
     void Write()
     {
+        bool any = false;
         for (int b = 0; b < targets.Length; b++)
         {
             var t = targets[b];
             if (t == null) continue;
+            any = true;
             switch (properties[b])
             {
-                case AnimationProperty.Position: t.LocalPosition = vectors[b]; break;
-                case AnimationProperty.Rotation: t.LocalRotation = rotations[b]; break;
-                default: t.LocalScale = vectors[b]; break;
+                case AnimationProperty.Position: t.SetLocalPositionQuietly(vectors[b]); break;
+                case AnimationProperty.Rotation: t.SetLocalRotationQuietly(rotations[b]); break;
+                default: t.SetLocalScaleQuietly(vectors[b]); break;
             }
         }
+        // every bone is this object or below it (bones are found by path from here)
+        if (any) Transform.MarkHierarchyChanged();
     }
 
     /// <summary>Calls the receivers for every layer marked for it, then turns the look-at child by the weight they set.</summary>

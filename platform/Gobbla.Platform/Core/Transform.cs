@@ -66,6 +66,17 @@ public sealed class Transform : Component
         set { localScale = value; MarkDirty(); }
     }
 
+    // A batch of local values set quietly, then the hierarchy told once: the animator writes a whole pose this way,
+    // where a setter per value would walk the bone's subtree again for each one.
+    internal void SetLocalPositionQuietly(Vector3 value) => localPosition = value;
+
+    internal void SetLocalRotationQuietly(Quaternion value) => localRotation = Normalize(value);
+
+    internal void SetLocalScaleQuietly(Vector3 value) => localScale = value;
+
+    /// <summary>Marks this transform and everything under it changed, once, after values set quietly below it.</summary>
+    internal void MarkHierarchyChanged() => MarkDirty();
+
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEulerDegrees(localRotation);
