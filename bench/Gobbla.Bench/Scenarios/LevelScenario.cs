@@ -69,6 +69,8 @@ public sealed class LevelScenario : IScenario
                 if (fractures.Count(c => c.IsFractured) > brokenBefore) breakFrames.Add(times[i]);
             }
             int brokenByBall = breakFrames.Count;
+            // the enemies as the autoplay run left them (the breaks below carry the ball all over the level)
+            var enemyFigures = CountEnemies(host, loader.SpawnedObject);
             var collector = bot.Ball.Collector ?? bot.Ball.GetComponentInChildren<Collector>();
             var breakCalls = new List<double>();
             var afterBreak = new List<double>();
@@ -95,7 +97,7 @@ public sealed class LevelScenario : IScenario
             Report.Figure("breakMeanFrameMs", afterBreak.Count > 0 ? afterBreak.Average() : 0);
             Report.Figure("breakP99FrameMs", Report.Percentile(afterBreak, 99));
             Report.Figure("breakMaxFrameMs", afterBreak.Count > 0 ? afterBreak.Max() : 0);
-            ReportEnemies(host, loader.SpawnedObject);
+            foreach (var (name, value) in enemyFigures) Report.Figure(name, value, "0");
             Report.Figure("p99FrameMs", p99);
             return 0;
         }
@@ -166,7 +168,7 @@ public sealed class LevelScenario : IScenario
     const int AwakeEnemies = 30;
 
     /// <summary>
-    /// Places the shipped characters: a grid of sleepers at the corner farthest from the start (beyond 30 radii of
+    /// Places the shipped characters: a grid of sleepers near the corner farthest from the start (beyond 30 radii of
     /// the ball however it grows there), and a ring of enemies within 15 units of the start, woken at the first
     /// check: a third that no stage of the ball can take (they wander), the rest running once it can.
     /// </summary>
@@ -176,7 +178,7 @@ public sealed class LevelScenario : IScenario
         for (int k = 0; k < kinds.Length; k++)
             level.Append(System.FormattableString.Invariant($$$"""
                 ,{"generator": "grid", "id": "sleepers{{{k}}}", "template": "templates/characters/{{{kinds[k]}}}.json", "cells": [10, 5],
-                  "spacing": 3, "position": [{{{110 + (k % 2) * 30}}}, 0, {{{110 + (k / 2) * 16}}}], "savedIdBase": {{{200_000 + k * 1000}}},
+                  "spacing": 2.8, "position": [{{{100 + (k % 2) * 28}}}, 0, {{{110 + (k / 2) * 16}}}], "savedIdBase": {{{300_000 + k * 1000}}},
                   "savedIdField": "Collectable.savedIDOnLevel", "overrides": {"Collectable.stage": 5}}
                 """));
         for (int i = 0; i < AwakeEnemies; i++)
@@ -187,13 +189,13 @@ public sealed class LevelScenario : IScenario
             level.Append(System.FormattableString.Invariant($$$"""
                 ,{"instance": "templates/characters/{{{kinds[i % kinds.Length]}}}.json", "name": "Awake{{{i}}}",
                   "position": [{{{1.5f + MathF.Cos(angle) * radius}}}, 0, {{{1.5f + MathF.Sin(angle) * radius}}}],
-                  "overrides": {"Collectable.stage": {{{stage}}}, "Collectable.savedIDOnLevel": {{{210_000 + i}}}}}
+                  "overrides": {"Collectable.stage": {{{stage}}}, "Collectable.savedIDOnLevel": {{{310_000 + i}}}}}
                 """));
         }
         return SleepingEnemies + AwakeEnemies;
     }
 
-    static void ReportEnemies(Host host, SceneObject level)
+    static (string, double)[] CountEnemies(Host host, SceneObject level)
     {
         var enemies = level.GetComponentsInChildren<EnemyController>();
         int awake = 0, fleeing = 0;
@@ -202,11 +204,8 @@ public sealed class LevelScenario : IScenario
             if (e.IsActivated) awake++;
             if (e.MovementController.CurrentMovementState is EnemyFleeingMovementState) fleeing++;
         }
-        Report.Figure("enemies", enemies.Length, "0");
-        Report.Figure("enemiesAwake", awake, "0");
-        Report.Figure("enemiesFleeing", fleeing, "0");
-        Report.Figure("enemiesCollected", SleepingEnemies + AwakeEnemies - enemies.Length, "0");
-        Report.Figure("animators", host.Animation.Count, "0");
+        return [("enemies", enemies.Length), ("enemiesAwake", awake), ("enemiesFleeing", fleeing),
+            ("enemiesCollected", SleepingEnemies + AwakeEnemies - enemies.Length), ("animators", host.Animation.Count)];
     }
 
     static int Fail(string message)
