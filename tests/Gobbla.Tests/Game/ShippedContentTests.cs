@@ -390,8 +390,18 @@ public class ShippedContentTests : IDisposable
             foreach (var (kind, isIn) in WorldKinds)
                 if (isIn(root)) (found.TryGetValue(kind, out var list) ? list : found[kind] = []).Add(controller.LevelName);
             var tasks = controller.GetTasksManager().TaskObjectives;
+            var spawn = root.GetComponentInChildren<PlayerSpawnPoint>()!.Transform.Position;
+            var collectables = root.GetComponentsInChildren<Collectable>();
             foreach (var gate in root.GetComponentsInChildren<DeliveryZoneGate>())
+            {
                 Assert.True(gate.TargetDeliveryTask != null && tasks.Contains(gate.TargetDeliveryTask), $"{controller.LevelName}: {gate.Name} serves no task of the level");
+                // a black hole takes every kind: a player who drops the gate's kinds into one must find more on the
+                // near side of the gate, or the way to the finish stays shut for good
+                var kinds = gate.TargetDeliveryTask!.CollectableDatas;
+                float gateDistance = Vector3.Distance(gate.Transform.Position, spawn);
+                Assert.True(collectables.Any(c => c.EnabledRespawn && c.CollectableDatas.Any(kinds.Contains) && Vector3.Distance(c.Transform.Position, spawn) < gateDistance),
+                    $"{controller.LevelName}: nothing {gate.Name} asks for comes back on its near side");
+            }
             Stop();
         }
         var missing = WorldKinds.Select(k => k.Kind).Where(k => !found.ContainsKey(k)).ToList();
