@@ -10,6 +10,9 @@ public sealed record AppOptions
     public int? Frames { get; init; }
     public float? FixedDeltaTime { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>--screenshot-every N DIR: a numbered PNG of every Nth frame into DIR.</summary>
+    public int ScreenshotEvery { get; init; }
+    public string? ScreenshotSequenceFolder { get; init; }
     public string? DataDir { get; init; }
     public bool Summary { get; init; }
     public bool Help { get; init; }
@@ -34,6 +37,9 @@ public sealed record AppOptions
           --fixed-dt S        feed every frame S seconds (0 < S <= 1) instead of the measured time, and fix
                               the game's random seed
           --screenshot FILE   write a PNG of the last frame (relative to the working directory)
+          --screenshot-every N DIR
+                              write DIR/frame-NNNNNN.png every N frames (with --fixed-dt a window run
+                              then waits for no frame cap)
           --window WxH        open the window at W x H pixels (e.g. 1280x720); without it the window fits the screen,
                               16:9 on a screen wider than tall, 9:16 otherwise. Headless runs use it as the screen size
                               (without it, the size a window would take on a 1920x1080 screen)
@@ -135,6 +141,14 @@ public sealed record AppOptions
                     o = o with { ScreenshotPath = v };
                     break;
                 }
+                case "--screenshot-every":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v) || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every < 1)
+                        return Fail($"{name} needs a number of frames from 1 up and a folder (e.g. --screenshot-every 60 shots)");
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith('-')) return Fail($"{name} needs a folder after the number of frames");
+                    o = o with { ScreenshotEvery = every, ScreenshotSequenceFolder = args[++i] };
+                    break;
+                }
                 case "--data-dir":
                 {
                     if (!TakeValue(args, ref i, inline, out var v) || v.Length == 0) return Fail($"{name} needs a folder");
@@ -148,6 +162,7 @@ public sealed record AppOptions
                 return Fail($"{name} takes no value");
         }
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window and cannot be used with --headless");
+        if (o.Headless && o.ScreenshotEvery > 0) return Fail("--screenshot-every needs a window and cannot be used with --headless");
         if (o.Headless && o.Hidden) return Fail("--hidden needs a window and cannot be used with --headless");
         return new Result(o, null);
     }

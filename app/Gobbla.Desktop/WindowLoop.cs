@@ -23,6 +23,8 @@ static class WindowLoop
             MaxFrames = options.Frames ?? 0,
             FixedDeltaTime = options.FixedDeltaTime,
             ScreenshotPath = options.ScreenshotPath,
+            ScreenshotEvery = options.ScreenshotEvery,
+            ScreenshotSequenceFolder = options.ScreenshotSequenceFolder,
             ScreenshotFolder = screenshotFolder,
             BeforeClose = beforeClose,
         };

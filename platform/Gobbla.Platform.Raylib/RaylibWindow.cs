@@ -27,6 +27,11 @@ public sealed class WindowOptions
     /// <summary>Write a PNG of the last frame here (absolute, or relative to the working directory).</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Every this many frames a numbered PNG goes into <see cref="ScreenshotSequenceFolder"/>; 0 takes none.</summary>
+    public int ScreenshotEvery { get; set; }
+
+    public string? ScreenshotSequenceFolder { get; set; }
+
     /// <summary>Called once after the last frame, while the window, the painters' fonts and the last layout are still there.</summary>
     public Action? BeforeClose { get; set; }
 
@@ -130,9 +135,11 @@ public static class RaylibWindow
                     error = Capture(options.ScreenshotPath);
                     shot = error == null;
                 }
+                if (options.ScreenshotEvery > 0 && frames % options.ScreenshotEvery == 0 && options.ScreenshotSequenceFolder != null && error == null)
+                    error = Capture(Path.Combine(options.ScreenshotSequenceFolder, $"frame-{frames:000000}.png"));
                 if (screenshotKey) screenshots!.Take();
                 screenshots?.DrawMessage(GetScreenWidth(), GetScreenHeight());
-                frameTime = EndFrame(host.Clock.TargetFrameRate, ref frameStart);
+                frameTime = EndFrame(options.FixedDeltaTime != null ? 0 : host.Clock.TargetFrameRate, ref frameStart);
                 frameTimed?.Invoke(frameTime * 1000.0);
             }
 

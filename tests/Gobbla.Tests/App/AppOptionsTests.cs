@@ -32,6 +32,7 @@ public class AppOptionsTests
         { "--frames 5 --frames 7", new AppOptions { Frames = 7 } },
         { "--autoplay --level 2 --summary", new AppOptions { Autoplay = true, Level = 2, Summary = true } },
         { "--level=1 --headless", new AppOptions { Level = 1, Headless = true } },
+        { "--screenshot-every 60 out/seq --frames 600", new AppOptions { ScreenshotEvery = 60, ScreenshotSequenceFolder = "out/seq", Frames = 600 } },
     };
 
     [Theory]
@@ -66,6 +67,10 @@ public class AppOptionsTests
     [InlineData("--level 99999999999", "--level needs a level number of 1 or more, not \"99999999999\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
     [InlineData("--hidden --headless", "--hidden needs a window and cannot be used with --headless")]
+    [InlineData("--screenshot-every 0 out", "--screenshot-every needs a number of frames from 1 up and a folder (e.g. --screenshot-every 60 shots)")]
+    [InlineData("--screenshot-every 30", "--screenshot-every needs a folder after the number of frames")]
+    [InlineData("--screenshot-every 30 --headless", "--screenshot-every needs a folder after the number of frames")]
+    [InlineData("--headless --screenshot-every 30 out", "--screenshot-every needs a window and cannot be used with --headless")]
     public void BadArgumentsGetOneClearMessage(string line, string message)
     {
         var r = AppOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
