@@ -122,7 +122,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>The music stream reads its file from memory as it plays: the bytes stay in native memory until it is unloaded.</summary>
     void LoadMusic(float[] samples)
     {
-        var bytes = SoundSynth.Wav(samples);
+        var bytes = SoundSynth.Wav(samples, SoundSynth.MusicSampleRate);
         musicData = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
         bytes.CopyTo(new Span<byte>(musicData, bytes.Length));
         SetAudioStreamBufferSizeDefault(MusicBufferFrames);

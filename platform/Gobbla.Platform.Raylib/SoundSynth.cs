@@ -1,14 +1,18 @@
 namespace Gobbla.Platform.Raylib;
 
 /// <summary>
-/// Makes the game's sounds in code, as mono samples from -1 to 1 at <see cref="SampleRate"/>: short enveloped tones
-/// and filtered noise for the effects, a few bars of soft chords for the music loop. Every effect starts and ends at
+/// Makes the game's sounds in code, as mono samples from -1 to 1 at <see cref="SampleRate"/> (the music at
+/// <see cref="MusicSampleRate"/>): short enveloped tones and filtered noise for the effects, a few bars of soft chords
+/// for the music loop. Every effect starts and ends at
 /// silence (no click), every sound peaks below full scale (no clipping), and the music's last sample joins its first:
 /// notes that ring past the loop's end are folded back onto its start.
 /// </summary>
 internal static class SoundSynth
 {
     public const int SampleRate = 44100;
+
+    /// <summary>The music's soft pads need no more than half the effects' rate: half the work at start, half the memory.</summary>
+    public const int MusicSampleRate = 22050;
 
     /// <summary>The tallest sample of an effect, and of the music.</summary>
     public const float EffectPeak = 0.8f, MusicPeak = 0.7f;
@@ -139,7 +143,8 @@ internal static class SoundSynth
     public static float[] Music()
     {
         double beat = 60.0 / MusicTempo, bar = 4 * beat;
-        var b = new float[(int)Math.Round(MusicBars * bar * SampleRate)];
+        const int Rate = MusicSampleRate;
+        var b = new float[(int)Math.Round(MusicBars * bar * Rate)];
         double[][] chords =
         [
             [130.81, 261.63, 329.63, 392.00], // C: C3 | C4 E4 G4
@@ -154,14 +159,14 @@ internal static class SoundSynth
             for (int n = 1; n < chord.Length; n++)
             {
                 // two slightly detuned sines make the pad breathe
-                Pad(b, start, bar, chord[n] * 1.0015, 0.16);
-                Pad(b, start, bar, chord[n] * 0.9985, 0.16);
+                Pad(b, start, bar, chord[n] * 1.0015, 0.16, Rate);
+                Pad(b, start, bar, chord[n] * 0.9985, 0.16, Rate);
             }
-            Tone(b, start, bar * 0.55, chord[0], 0.01, 0.45, 0.55, wrap: true);
-            Tone(b, start + 2 * beat, bar * 0.55, chord[0], 0.01, 0.45, 0.45, wrap: true);
+            Tone(b, start, bar * 0.55, chord[0], 0.01, 0.45, 0.55, wrap: true, rate: Rate);
+            Tone(b, start + 2 * beat, bar * 0.55, chord[0], 0.01, 0.45, 0.45, wrap: true, rate: Rate);
             int[] pattern = [1, 2, 3, 2, 1, 2, 3, 2];
             for (int k = 0; k < pattern.Length; k++)
-                Tone(b, start + k * beat / 2, beat * 1.5, chord[pattern[k]] * 2.0, 0.004, 0.28, k == 0 ? 0.2 : 0.13, wrap: true);
+                Tone(b, start + k * beat / 2, beat * 1.5, chord[pattern[k]] * 2.0, 0.004, 0.28, k == 0 ? 0.2 : 0.13, wrap: true, rate: Rate);
         }
         Normalize(b, MusicPeak);
         return b;
@@ -177,11 +182,13 @@ internal static class SoundSynth
     /// a linear attack, an exponential decay and a short fade at its end; with <paramref name="wrap"/> what runs past
     /// the buffer's end continues at its start.
     /// </summary>
-    static void Tone(float[] b, double at, double length, double freq, double attack, double decay, double amplitude, bool wrap = false)
+    static void Tone(float[] b, double at, double length, double freq, double attack, double decay, double amplitude, bool wrap = false, int rate = SampleRate)
     {
-        int start = (int)Math.Round(at * SampleRate), count = (int)Math.Round(length * SampleRate);
-        int fade = Math.Min(count, (int)(0.01 * SampleRate));
-        for (int i = 0; i < count; i++)
+        int start = (int)Math.Round(at * rate), count = (int)Math.Round(length * rate);
+        int fade = Math.Min(count, (int)(0.01 * rate));
+        var osc = new Oscillator(freq, rate);
+        double fall = Math.Exp(-1.0 / (decay * rate)), env = 1.0;
+        for (int i = 0; i < count; i++, env *= fall)
         {
             int at2 = start + i;
             if (at2 >= b.Length)
@@ -189,10 +196,11 @@ internal static class SoundSynth
                 if (!wrap) break;
                 at2 %= b.Length;
             }
-            double t = (double)i / SampleRate;
-            double env = Attack(t, attack) * Math.Exp(-t / decay) * Math.Min(1.0, (double)(count - i) / fade);
-            double phase = Tau * freq * t;
-            b[at2] += (float)(amplitude * env * (Math.Sin(phase) + 0.2 * Math.Sin(2 * phase) + 0.08 * Math.Sin(3 * phase)));
+            double t = (double)i / rate;
+            double level = Attack(t, attack) * env * Math.Min(1.0, (double)(count - i) / fade);
+            var (sin, cos) = osc.Next();
+            // sin 2φ = 2 sin φ cos φ, sin 3φ = sin φ (3 − 4 sin² φ)
+            b[at2] += (float)(amplitude * level * (sin + 0.4 * sin * cos + 0.08 * sin * (3.0 - 4.0 * sin * sin)));
         }
     }
 
@@ -208,19 +216,22 @@ internal static class SoundSynth
     }
 
     /// <summary>A pad note of <paramref name="length"/> seconds: slow swell, hold, and a release that rings on past it, folded onto the loop.</summary>
-    static void Pad(float[] b, double at, double length, double freq, double amplitude)
+    static void Pad(float[] b, double at, double length, double freq, double amplitude, int rate)
     {
         const double Rise = 0.5, Release = 0.9;
-        int start = (int)Math.Round(at * SampleRate);
-        int count = (int)Math.Round((length + Release) * SampleRate);
+        int start = (int)Math.Round(at * rate);
+        int count = (int)Math.Round((length + Release) * rate);
+        var osc = new Oscillator(freq, rate);
         for (int i = 0; i < count; i++)
         {
-            double t = (double)i / SampleRate;
+            double t = (double)i / rate;
             double env = t < Rise ? 0.5 - 0.5 * Math.Cos(Math.PI * t / Rise)
                 : t < length ? 1.0
                 : 0.5 + 0.5 * Math.Cos(Math.PI * (t - length) / Release);
-            double phase = Tau * freq * t;
-            b[(start + i) % b.Length] += (float)(amplitude * env * (Math.Sin(phase) + 0.12 * Math.Sin(2 * phase)));
+            var (sin, cos) = osc.Next();
+            int at2 = start + i;
+            if (at2 >= b.Length) at2 -= b.Length;
+            b[at2] += (float)(amplitude * env * (sin + 0.24 * sin * cos));
         }
     }
 
@@ -243,7 +254,7 @@ internal static class SoundSynth
     }
 
     /// <summary>16-bit mono PCM in a WAV file's bytes, as the audio library reads them from memory.</summary>
-    public static byte[] Wav(float[] samples)
+    public static byte[] Wav(float[] samples, int rate = SampleRate)
     {
         int dataBytes = samples.Length * 2;
         var bytes = new byte[44 + dataBytes];
@@ -254,14 +265,28 @@ internal static class SoundSynth
         w.Write(16);
         w.Write((short)1); // PCM
         w.Write((short)1); // mono
-        w.Write(SampleRate);
-        w.Write(SampleRate * 2);
+        w.Write(rate);
+        w.Write(rate * 2);
         w.Write((short)2);
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(dataBytes);
         foreach (var s in samples) w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
         return bytes;
+    }
+
+    /// <summary>A sine and cosine of a steady frequency from phase 0, turned on by one rotation per sample (no sine per sample).</summary>
+    struct Oscillator(double freq, int rate)
+    {
+        readonly double stepSin = Math.Sin(Tau * freq / rate), stepCos = Math.Cos(Tau * freq / rate);
+        double sin, cos = 1.0;
+
+        public (double Sin, double Cos) Next()
+        {
+            var now = (sin, cos);
+            (sin, cos) = (sin * stepCos + cos * stepSin, cos * stepCos - sin * stepSin);
+            return now;
+        }
     }
 
     /// <summary>White noise from -1 to 1 of a fixed seed, so the sounds are the same on every run.</summary>

@@ -144,7 +144,7 @@ public class SoundSynthTests
     public void TheMusicLoopIsQuietlySeamlessAndAsLongAsItsBars()
     {
         var samples = SoundSynth.Music();
-        double seconds = samples.Length / (double)SoundSynth.SampleRate;
+        double seconds = samples.Length / (double)SoundSynth.MusicSampleRate;
         Assert.Equal(SoundSynth.MusicBars * 4 * 60.0 / SoundSynth.MusicTempo, seconds, 2);
         Assert.Equal(SoundSynth.MusicPeak, samples.Max(MathF.Abs), 3);
         // the step from the last sample to the first is no bigger than the loop's ordinary steps
@@ -152,11 +152,11 @@ public class SoundSynthTests
         for (int i = 1; i < samples.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(samples[i] - samples[i - 1]));
         Assert.True(MathF.Abs(samples[0] - samples[^1]) <= largestStep, $"seam {samples[0] - samples[^1]}, largest step {largestStep}");
         // never silent for long: the pads hold through every bar, the seam included
-        int window = SoundSynth.SampleRate / 20;
+        int window = SoundSynth.MusicSampleRate / 20;
         for (int start = 0; start + window <= samples.Length; start += window)
         {
             double rms = Math.Sqrt(samples.Skip(start).Take(window).Average(s => (double)s * s));
-            Assert.True(rms > 0.02, $"near silence at {start / (double)SoundSynth.SampleRate:F2} s");
+            Assert.True(rms > 0.02, $"near silence at {start / (double)SoundSynth.MusicSampleRate:F2} s");
         }
     }
 
