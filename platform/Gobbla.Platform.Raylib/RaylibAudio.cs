@@ -72,7 +72,17 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Log.Warning(NoDeviceMessage);
             return null;
         }
-        var audio = new RaylibAudio(host);
+        RaylibAudio audio;
+        try
+        {
+            audio = new RaylibAudio(host);
+        }
+        catch (Exception e) when (e is OutOfMemoryException or ArgumentException or InvalidOperationException)
+        {
+            Log.Warning($"audio: the sounds could not be made ({e.Message.ReplaceLineEndings(" ")}), the game runs silent");
+            CloseAudioDevice();
+            return null;
+        }
         host.Audio.Backend = audio;
         Log.Info($"audio: sounds ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
         return audio;
