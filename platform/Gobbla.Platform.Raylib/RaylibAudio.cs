@@ -44,8 +44,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>How many of a cue may sound at once.</summary>
     static int VoicesOf(SoundCue cue) => cue switch
     {
-        SoundCue.PickUp => 6,
-        SoundCue.Suction or SoundCue.Delivery => 4,
+        SoundCue.PickUp or SoundCue.Suction or SoundCue.Delivery => 4,
         SoundCue.Money or SoundCue.UiClick or SoundCue.StageUp => 2,
         _ => 1,
     };

@@ -18,8 +18,11 @@ public sealed class GameSounds : IDisposable
     /// <summary>The pop's pitch for an object of stage 0, the factor per stage above it, and the lowest pitch.</summary>
     public const float PickUpBasePitch = 1.3f, PickUpPitchPerStage = 0.88f, PickUpLowestPitch = 0.5f;
 
-    /// <summary>Real seconds between two money ticks, and between two whooshes, however fast deliveries pay.</summary>
-    public const double MoneyTickInterval = 0.07, SuctionInterval = 0.1;
+    /// <summary>
+    /// Real seconds between two money ticks, two whooshes and two pops, however fast deliveries pay and objects come:
+    /// a burst of pick-ups is a quick run of pops whose tails never pile up into a clipped roar.
+    /// </summary>
+    public const double MoneyTickInterval = 0.07, SuctionInterval = 0.1, PickUpInterval = 0.03;
 
     /// <summary>The pop's volume, a little below the other cues: it is the sound heard most.</summary>
     public const float PickUpVolume = 0.7f, MoneyVolume = 0.5f, SuctionVolume = 0.6f;
@@ -66,6 +69,7 @@ public sealed class GameSounds : IDisposable
         host.Haptics.Enabled = account.IsEnabledHaptics.Value;
         audio.SetMinInterval(SoundCue.Money, MoneyTickInterval);
         audio.SetMinInterval(SoundCue.Suction, SuctionInterval);
+        audio.SetMinInterval(SoundCue.PickUp, PickUpInterval);
         account.MasterVolume.OnValueChanged.Add(onMasterVolume);
         account.EffectsVolume.OnValueChanged.Add(onEffectsVolume);
         account.MusicVolume.OnValueChanged.Add(onMusicVolume);

@@ -21,7 +21,7 @@ public class GameSoundsTests
     [Fact]
     public void APickUpPopsAndPulsesWithAPitchThatFallsWithTheObjectsStageAndAStageUpPlaysItsCue()
     {
-        using var f = new BallFixture(Crates(0, 2, 0));
+        using var f = new BallFixture(Crates(0, 2, 0, 0));
         var audio = f.Host.Audio;
         var haptics = f.Host.Haptics;
         // widths 10, 20, 30: 30 takes the ball from stage 0 to stage 2 in one step, heard once
@@ -33,7 +33,7 @@ public class GameSoundsTests
         {
             Assert.True(f.Collector.TryCollect(f.Crate(name)));
             pitches.Add(audio.LastPitch(SoundCue.PickUp));
-            f.Host.Frame(1f / 60f);
+            f.Host.RunFrames(2); // pops are spaced by at least 0.03 s
         }
 
         Assert.Equal(2, audio.Count(SoundCue.PickUp));
@@ -42,6 +42,12 @@ public class GameSoundsTests
         Assert.Equal(GameSounds.PickUpPitch(2), pitches[1], 0.05f);
         Assert.True(pitches[1] < pitches[0] * 0.85f, $"a stage-2 object pops at {pitches[1]}, a stage-0 one at {pitches[0]}");
         Assert.Equal(GameSounds.PickUpVolume * f.Account.EffectsVolume.Value * f.Account.MasterVolume.Value, audio.LastVolume(SoundCue.PickUp), 4);
+
+        // two objects caught together: two pulses, one pop
+        Assert.True(f.Collector.TryCollect(f.Crate("S0_2")));
+        Assert.True(f.Collector.TryCollect(f.Crate("S0_3")));
+        Assert.Equal(4, haptics.Count(HapticPreset.LightImpact));
+        Assert.Equal(3, audio.Count(SoundCue.PickUp));
 
         // growing down is not a stage-up
         f.Ball.ExperienceController.SetStageByNumber(0);
@@ -58,7 +64,7 @@ public class GameSoundsTests
         f.Account.IsEnabledHaptics.Value = false;
         Assert.False(haptics.Enabled);
         Assert.True(f.Collector.TryCollect(f.Crate("S0_0")));
-        f.Host.Frame(1f / 60f);
+        f.Host.RunFrames(2);
         Assert.Equal(0, haptics.Count(HapticPreset.LightImpact));
         Assert.Equal(1, audio.Count(SoundCue.PickUp));
 
@@ -175,7 +181,7 @@ public class GameSoundsTests
         f.Account.IsEnabledWeirdMovement.Value = false;
         // warm up: the first raise compiles and fills what it needs
         collected.Raise(item, 0);
-        f.Host.Frame(1f / 60f);
+        f.Host.RunFrames(2);
 
         long allocated = 0;
         for (int frame = 0; frame < 60; frame++)
@@ -183,7 +189,7 @@ public class GameSoundsTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             collected.Raise(item, 0);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            f.Host.Frame(1f / 60f);
+            f.Host.RunFrames(2);
         }
 
         Assert.Equal(0, allocated);
