@@ -47,6 +47,7 @@ static class GameApp
             }
             else
             {
+                using var audio = RaylibAudio.Open(host); // null, after one log line, on a machine without sound
                 var painters = new IOverlayPainter[] { new RaylibUiRenderer(contentRoot) };
                 var screenshots = Path.Combine(dataFolder, WindowLoop.ScreenshotFolderName);
                 bool ran = WindowLoop.Run(host, options, new RaylibInput(), painters, stats, screenshots, out lastDraw,

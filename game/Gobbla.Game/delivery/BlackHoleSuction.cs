@@ -226,6 +226,7 @@ public sealed class BlackHoleSuctionProcessor : IDisposable
         {
             holder.Position = blackHoleCenter;
             distanceToCenter = 0f;
+            holder.Scene.Host?.Audio.Play(SoundCue.Delivery);
             return;
         }
         float s = initialDistance > 0f ? Math.Clamp(distanceToCenter / initialDistance, 0f, 1f) : 0f;

@@ -311,6 +311,7 @@ public sealed class CollectableToGateMover : Behaviour
 
     void OnLanded()
     {
+        Scene.Host?.Audio.Play(SoundCue.Delivery);
         if (Exists(gate)) gate!.OnCollectableReachedTarget();
         callback?.Invoke(this);
         Scene.Destroy(SceneObject);

@@ -20,6 +20,7 @@ public sealed class GameManager : Behaviour
     readonly ProgressKeeper progressKeeper = new();
     readonly GameNotices notices = new();
     readonly PlayStats playStats = new();
+    GameSounds? sounds;
 
     /// <summary>Real seconds between two writes of the preferences file while playing.</summary>
     public const double PreferencesWriteInterval = 1.0;
@@ -83,6 +84,7 @@ public sealed class GameManager : Behaviour
         registrator.Register(playerAccount);
         registrator.Register(notices);
         registrator.Register(playStats);
+        registrator.Register(sounds = new GameSounds(host, playerAccount, playStats));
         registrator.Register(new JoystickDirection());
         registrator.Register(new TimeScaleManager(Scene.Clock));
         registrator.Register(new SceneRenderSettingsManager(host.Rendering));
@@ -101,7 +103,9 @@ public sealed class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) progressKeeper.Dispose();
+        if (instance != this) return;
+        progressKeeper.Dispose();
+        sounds?.Dispose();
     }
 
     protected override void Start()

@@ -23,6 +23,7 @@ public class LevelController : Behaviour
     [Inject] readonly GameConfig gameConfig = null!;
     [Inject] readonly IObjectInstantiator objectInstantiator = null!;
     [Inject] readonly LevelReferences levelReferences = null!;
+    [Inject] readonly GameSounds? gameSounds = null;
 
     readonly LevelGameplayStartHandler gameplayStartHandler = new();
 
@@ -139,6 +140,7 @@ public class LevelController : Behaviour
     {
         // before anything of the level subscribes to a task: opening the tasks clears their listeners
         tasksManager.Initialize(isChallenge);
+        gameSounds?.AttachLevel(this);
         levelRulesHandler.InitializeBaseComponent(this);
         levelUpgradesHandler.InitializeBaseComponent(this);
         foreach (var zone in zoneObjects)

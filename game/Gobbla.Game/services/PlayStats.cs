@@ -12,7 +12,14 @@ public sealed class PlayStats
     /// <summary>Tasks completed this session.</summary>
     public int TasksCompleted { get; private set; }
 
-    public void CountDelivery() => Delivered++;
+    /// <summary>Raised for every object counted as delivered, as its delivery starts.</summary>
+    public GameEvent OnDeliveredEvent { get; } = new();
+
+    public void CountDelivery()
+    {
+        Delivered++;
+        OnDeliveredEvent.Raise();
+    }
 
     public void CountCompletedTask() => TasksCompleted++;
 }

@@ -24,6 +24,7 @@ public sealed class Host : IDisposable
         Rendering = new RenderWorld(this);
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);
+        Audio = new Audio(Clock);
     }
 
     public Clock Clock { get; }
@@ -46,6 +47,9 @@ public sealed class Host : IDisposable
 
     /// <summary>Haptic pulses of the device.</summary>
     public Haptics Haptics { get; } = new();
+
+    /// <summary>Sound effects and music; silent until a backend is set.</summary>
+    public Audio Audio { get; }
 
     /// <summary>The rendering model a backend draws.</summary>
     public RenderWorld Rendering { get; }
@@ -134,6 +138,7 @@ public sealed class Host : IDisposable
         scene.RunLatePass();
         scene.ProcessDestroyQueue();
         FrameEnded?.Invoke(this);
+        Audio.Update();
         storage?.Preferences.FlushIfDue(clock.UnscaledTime);
     }
 

@@ -99,13 +99,16 @@ public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler,
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
+        Scene.Host?.Ui.RaiseButtonClicked(this);
         onClick.Invoke();
     }
 
     /// <summary>Clicks the button from code, as the player would.</summary>
     public void Press()
     {
-        if (IsInteractable()) onClick.Invoke();
+        if (!IsInteractable()) return;
+        Scene.Host?.Ui.RaiseButtonClicked(this);
+        onClick.Invoke();
     }
 }
 

@@ -60,6 +60,11 @@ public sealed class UiSystem
     /// <summary>The sprites that labels without a sprite set of their own show inline.</summary>
     public SpriteSet? DefaultSprites { get; set; }
 
+    /// <summary>Raised for every click of a button (by a pointer or from code), before the button's own handlers.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>Distance in pixels a held pointer must move before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
