@@ -33,9 +33,9 @@ public class ExperienceBarTests
             Assert.Equal(0.6f, icon.LocalScale.X, 2);
             Assert.Equal(icon.LocalScale.X, icon.LocalScale.Y);
 
-            // the last stage has no next one: its own radius is both the size and the target
+            // the last stage has no next one to grow to, and says so instead of repeating its size
             game.Ball.ExperienceController.AddExperience(5);
-            Assert.Equal(("LEVEL 2", nextSize, nextSize), (bar.StageText, bar.RadiusText, bar.TargetRadiusText));
+            Assert.Equal(("LEVEL 2", nextSize, UExperienceBar.MaxSizeText), (bar.StageText, bar.RadiusText, bar.TargetRadiusText));
         }
         finally
         {

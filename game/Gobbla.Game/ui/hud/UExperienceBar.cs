@@ -109,6 +109,11 @@ public sealed class UExperienceBar : Behaviour
         isInitialized = true;
     }
 
+    /// <summary>Shown after the arrow at the last stage of the level.</summary>
+    public const string MaxSizeText = "max size";
+
+    bool shownLast;
+
     void RefreshValues()
     {
         var experience = experienceController;
@@ -130,10 +135,13 @@ public sealed class UExperienceBar : Behaviour
             if (radiusText != null) radiusText.Text = MeasurementExtensions.Format(radius);
             shownRadius = radius;
         }
-        if (!hasShownRadius || target != shownTarget)
+        // the last stage has no next size to grow to: it says so rather than repeating the size
+        bool last = ReferenceEquals(experience.NextStage, experience.CurrentStage);
+        if (!hasShownRadius || target != shownTarget || last != shownLast)
         {
-            if (targetRadiusText != null) targetRadiusText.Text = MeasurementExtensions.Format(target);
+            if (targetRadiusText != null) targetRadiusText.Text = last ? MaxSizeText : MeasurementExtensions.Format(target);
             shownTarget = target;
+            shownLast = last;
         }
         hasShownRadius = true;
         targetBallScale = minBallImageScale + e * (1f - minBallImageScale);
