@@ -23,6 +23,8 @@ sealed class MenuFixture : IDisposable
             foreach (var file in Directory.EnumerateFiles(Path.Combine(shipped, dir), "*.json"))
                 Content.Write(Path.GetRelativePath(shipped, file), File.ReadAllText(file));
         Content.Write("entry.json", File.ReadAllText(Path.Combine(shipped, "entry.json")));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(shipped, "templates"), "settings*.json"))
+            Content.Write(Path.GetRelativePath(shipped, file), File.ReadAllText(file));
         Content.Write("templates/main-menu.json", File.ReadAllText(Path.Combine(shipped, "templates/main-menu.json")));
         Content.Write("stages.json", """{"type": "ExperienceStageTable", "fields": {"stages": [{"experience": 10, "ballRadius": 0.5}, {"experience": 20, "ballRadius": 1}]}}""");
 
