@@ -40,6 +40,9 @@ public sealed class KeyBindings
 {
     public const string KeyPrefix = "KeyBinding.";
 
+    /// <summary>The number of actions; <see cref="KeyAction"/> counts from 0 to one less.</summary>
+    public const int ActionCount = (int)KeyAction.Pause + 1;
+
     static readonly KeyAction[] Actions = Enum.GetValues<KeyAction>();
     static readonly GameKey[] Defaults = [GameKey.W, GameKey.S, GameKey.A, GameKey.D, GameKey.Space, GameKey.Escape];
     static readonly string[] ActionNames = ["Roll up", "Roll down", "Roll left", "Roll right", "Dash", "Pause"];

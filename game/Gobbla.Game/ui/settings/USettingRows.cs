@@ -123,6 +123,9 @@ public sealed class UKeyBindingRow : Behaviour
     [EditorField] Button? button;
     /// <summary>The key's name, or <see cref="WaitingText"/> while the panel waits for this row's key.</summary>
     [EditorField] Label? keyText;
+    [EditorField] Rgba normalColor = new(0.23f, 0.28f, 0.51f, 1f);
+    /// <summary>The button's colour while the panel waits for this row's key.</summary>
+    [EditorField] Rgba waitingColor = new(1f, 0.62f, 0.26f, 1f);
 
     public KeyAction Action => action;
 
@@ -138,5 +141,6 @@ public sealed class UKeyBindingRow : Behaviour
     public void Show(GameKey key, bool waiting)
     {
         if (keyText != null) keyText.Text = waiting ? WaitingText : KeyBindings.KeyName(key);
+        if (button?.TargetGraphic is { } graphic) graphic.Color = waiting ? waitingColor : normalColor;
     }
 }
