@@ -305,7 +305,7 @@ public class MainMenuTests : IDisposable
         var screen = new Rect(0, 0, width, height);
         var rects = MenuFixture.Loader.SpawnedObject!.GetComponentsInChildren<Button>()
             .Select(b => (b.SceneObject.Name, Rect: b.GetComponent<RectTransform>()!.ScreenRect)).ToList();
-        Assert.Equal(6, rects.Count); // four levels, Challenges and Play
+        Assert.Equal(7, rects.Count); // four levels, Challenges, Play and the settings
 
         foreach (var (name, r) in rects)
             Assert.True(screen.Contains(r.Min) && screen.Contains(r.Max), $"{name} at {r} is off a {width}x{height} screen");

@@ -51,7 +51,7 @@ public class SettingsPanelTests
         var pointer = new SimulatedPointer(host);
         var menuView = MenuFixture.Menu;
         host.Ui.UpdateLayout();
-        pointer.Click(LevelViewsFixture.ButtonLabelled(menuView.SceneObject, "Settings").RectTransform.ScreenRect.Center);
+        pointer.Click(LevelViewsFixture.ButtonLabelled(menuView.SceneObject, "⚙").RectTransform.ScreenRect.Center);
         var panel = SettingsDriver.Panel;
         Assert.True(panel.IsOpen);
         // the panel covers the menu: a click on the Play button's place does not start a level
