@@ -6,8 +6,8 @@ namespace Gobbla;
 
 /// <summary>
 /// The pause key (Escape unless the player bound another) or the gamepad's Start stops game time and shows the pause
-/// panel; pressed again, play resumes at the time scale that was in force before. Escape first closes a panel open
-/// over play (a task list), and while paused the settings opened over the pause panel. The panel also opens the settings,
+/// panel; pressed again (or Escape), play resumes at the time scale that was in force before. Escape first closes a
+/// panel open over play (a task list), and while paused the settings opened over the pause panel. The panel also opens the settings,
 /// restarts the level or challenge, goes to the main menu or quits.
 /// There is no pausing on the results screen or while a load runs.
 /// </summary>
@@ -55,9 +55,10 @@ public sealed class PauseController : Behaviour
         bool start = input.WasGamepadButtonPressed(GamepadButton.Start);
         if (isPaused)
         {
-            // Escape first closes the settings opened over the pause panel
+            // Escape first closes the settings opened over the pause panel; like any panel, the pause panel itself
+            // closes with Escape too, whatever the pause key
             if (escape && UIElements.USettingsPanel.CloseIn(Scene)) return;
-            if (pauseKeyPressed || start) Resume();
+            if (pauseKeyPressed || start || escape) Resume();
             return;
         }
         // Escape first closes a panel open over play (a task list)

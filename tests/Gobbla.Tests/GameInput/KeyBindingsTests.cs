@@ -123,7 +123,12 @@ public class KeyBindingsTests
         game.TapKey(GameKey.Escape);
         Assert.False(SettingsDriver.Panel.IsOpen);
         Assert.True(game.Pause.IsPaused);
+        // Escape still closes the pause panel, but no longer pauses
         game.TapKey(GameKey.Escape);
+        Assert.False(game.Pause.IsPaused);
+        game.TapKey(GameKey.Escape);
+        Assert.False(game.Pause.IsPaused);
+        game.TapKey(GameKey.Enter);
         Assert.True(game.Pause.IsPaused);
         game.TapKey(GameKey.Enter);
         Assert.False(game.Pause.IsPaused);
