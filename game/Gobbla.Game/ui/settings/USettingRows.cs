@@ -36,14 +36,16 @@ public sealed class USettingChoice : Behaviour
     protected override void Awake()
     {
         if (optionTemplate == null) return;
+        // every clone is made from the untouched first button, before any of them listens
         for (int i = 0; i < OptionCount; i++)
+            buttons.Add(i == 0 ? optionTemplate : Scene.Instantiate(optionTemplate, optionTemplate.Transform.Parent));
+        for (int i = 0; i < buttons.Count; i++)
         {
-            var button = i == 0 ? optionTemplate : Scene.Instantiate(optionTemplate, optionTemplate.Transform.Parent);
+            var button = buttons[i];
             button.SceneObject.Name = "Option" + (i + 1);
             if (button.SceneObject.GetComponentInChildren<Label>() is { } label) label.Text = options[i];
             int option = i;
             button.OnClick.AddListener(() => Choose(option));
-            buttons.Add(button);
         }
         if (OptionCount == 0) optionTemplate.SceneObject.SetActive(false);
         Show(selected);
