@@ -35,6 +35,19 @@ public sealed class RaylibInput : IInputSource
         (GameKey.Digit0, KeyboardKey.Zero), (GameKey.Digit1, KeyboardKey.One), (GameKey.Digit2, KeyboardKey.Two), (GameKey.Digit3, KeyboardKey.Three),
         (GameKey.Digit4, KeyboardKey.Four), (GameKey.Digit5, KeyboardKey.Five), (GameKey.Digit6, KeyboardKey.Six), (GameKey.Digit7, KeyboardKey.Seven),
         (GameKey.Digit8, KeyboardKey.Eight), (GameKey.Digit9, KeyboardKey.Nine),
+        (GameKey.B, KeyboardKey.B), (GameKey.C, KeyboardKey.C), (GameKey.G, KeyboardKey.G), (GameKey.H, KeyboardKey.H),
+        (GameKey.I, KeyboardKey.I), (GameKey.J, KeyboardKey.J), (GameKey.K, KeyboardKey.K), (GameKey.L, KeyboardKey.L),
+        (GameKey.N, KeyboardKey.N), (GameKey.O, KeyboardKey.O), (GameKey.T, KeyboardKey.T), (GameKey.U, KeyboardKey.U),
+        (GameKey.V, KeyboardKey.V), (GameKey.X, KeyboardKey.X), (GameKey.Y, KeyboardKey.Y), (GameKey.Z, KeyboardKey.Z),
+        (GameKey.RightControl, KeyboardKey.RightControl), (GameKey.LeftAlt, KeyboardKey.LeftAlt), (GameKey.RightAlt, KeyboardKey.RightAlt),
+        (GameKey.Comma, KeyboardKey.Comma), (GameKey.Period, KeyboardKey.Period), (GameKey.Slash, KeyboardKey.Slash),
+        (GameKey.Semicolon, KeyboardKey.Semicolon), (GameKey.Apostrophe, KeyboardKey.Apostrophe), (GameKey.Minus, KeyboardKey.Minus),
+        (GameKey.Equal, KeyboardKey.Equal), (GameKey.LeftBracket, KeyboardKey.LeftBracket), (GameKey.RightBracket, KeyboardKey.RightBracket),
+        (GameKey.Backslash, KeyboardKey.Backslash), (GameKey.Grave, KeyboardKey.Grave), (GameKey.CapsLock, KeyboardKey.CapsLock),
+        (GameKey.Insert, KeyboardKey.Insert), (GameKey.Delete, KeyboardKey.Delete), (GameKey.Home, KeyboardKey.Home),
+        (GameKey.End, KeyboardKey.End), (GameKey.PageUp, KeyboardKey.PageUp), (GameKey.PageDown, KeyboardKey.PageDown),
+        (GameKey.F4, KeyboardKey.F4), (GameKey.F5, KeyboardKey.F5), (GameKey.F6, KeyboardKey.F6), (GameKey.F7, KeyboardKey.F7),
+        (GameKey.F8, KeyboardKey.F8), (GameKey.F9, KeyboardKey.F9), (GameKey.F10, KeyboardKey.F10),
     ];
 
     static readonly (PadButton Game, RlPadButton Pad)[] PadMap =

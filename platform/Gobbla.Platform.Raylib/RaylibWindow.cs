@@ -37,6 +37,9 @@ public sealed class WindowOptions
 
     /// <summary>F12 writes a PNG of the frame into this folder (created on the first one); null leaves F12 without a screenshot.</summary>
     public string? ScreenshotFolder { get; set; }
+
+    /// <summary>The player's display settings, followed every frame; null follows the clock's vertical sync and frame rate.</summary>
+    public WindowSettings? Settings { get; set; }
 }
 
 /// <summary>What one window run did.</summary>
@@ -78,7 +81,9 @@ public static class RaylibWindow
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        if (host.Clock.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        var settings = options.Settings;
+        bool vsync = settings?.VSync ?? host.Clock.VSyncCount > 0;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
         // the monitor's size is known only once the window is open: it opens at a first guess and is sized after
@@ -87,9 +92,16 @@ public static class RaylibWindow
         if (!IsWindowReady()) return new WindowRunResult(0, false, "the window could not be opened");
         SetExitKey(KeyboardKey.Null); // Escape pauses the game; the window closes by its close button
 
-        PlaceOnMonitor(options.Size);
+        float appliedScale = settings?.Scale ?? 1f;
+        PlaceOnMonitor(options.Size, appliedScale);
         SetWindowMinSize(160, 160);
-        int appliedVSync = host.Clock.VSyncCount;
+        bool appliedVSync = vsync;
+        bool appliedFullscreen = false;
+        if (settings is { Fullscreen: true })
+        {
+            ToggleFullscreenWindow();
+            appliedFullscreen = true;
+        }
 
         var renderer = new RaylibSceneRenderer();
         var screenshots = options.ScreenshotFolder != null ? new ScreenshotKey(options.ScreenshotFolder) : null;
@@ -114,18 +126,29 @@ public static class RaylibWindow
                     host.RaiseFocusLost();
                 }
                 focused = nowFocused;
-                if (host.Clock.VSyncCount != appliedVSync)
+                vsync = settings?.VSync ?? host.Clock.VSyncCount > 0;
+                if (vsync != appliedVSync)
                 {
-                    appliedVSync = host.Clock.VSyncCount;
-                    if (appliedVSync > 0) SetWindowState(ConfigFlags.VSyncHint);
+                    appliedVSync = vsync;
+                    if (vsync) SetWindowState(ConfigFlags.VSyncHint);
                     else ClearWindowState(ConfigFlags.VSyncHint);
                 }
+                if (settings != null) ApplyDisplay(settings, options.Size, ref appliedFullscreen, ref appliedScale);
                 host.Rendering.SetScreenSize(GetScreenWidth(), GetScreenHeight());
                 input?.Poll(host);
                 host.Frame(options.FixedDeltaTime ?? frameTime);
                 frames++;
                 bool last = options.MaxFrames > 0 && frames == options.MaxFrames;
-                if (Pressed(host, GameKey.F11, KeyboardKey.F11)) ToggleFullscreenWindow();
+                if (Pressed(host, GameKey.F11, KeyboardKey.F11))
+                {
+                    // with settings, F11 changes them and the window follows them (this frame)
+                    if (settings == null) ToggleFullscreenWindow();
+                    else
+                    {
+                        settings.ToggleFullscreen();
+                        ApplyDisplay(settings, options.Size, ref appliedFullscreen, ref appliedScale);
+                    }
+                }
                 bool screenshotKey = screenshots != null && Pressed(host, GameKey.F12, KeyboardKey.F12);
 
                 BeginDrawing();
@@ -139,7 +162,8 @@ public static class RaylibWindow
                     error = Capture(Path.Combine(options.ScreenshotSequenceFolder, $"frame-{frames:000000}.png"));
                 if (screenshotKey) screenshots!.Take();
                 screenshots?.DrawMessage(GetScreenWidth(), GetScreenHeight());
-                frameTime = EndFrame(options.FixedDeltaTime != null ? 0 : host.Clock.TargetFrameRate, ref frameStart);
+                // a fixed frame time plays as fast as frames simulate and draw: there is no frame to wait for
+                frameTime = EndFrame(options.FixedDeltaTime != null ? 0 : settings?.FrameCap ?? host.Clock.TargetFrameRate, ref frameStart);
                 frameTimed?.Invoke(frameTime * 1000.0);
             }
 
@@ -235,13 +259,30 @@ public static class RaylibWindow
         return ((int)MathF.Floor(w), (int)MathF.Floor(h));
     }
 
-    /// <summary>Sizes the window to the monitor when no size was asked for, and centres it where it fits.</summary>
-    static void PlaceOnMonitor((int Width, int Height)? asked)
+    /// <summary>
+    /// Follows the display settings: full screen or windowed, and (windowed, at no size asked for on the command line)
+    /// the window's share of the fitted size, re-centred.
+    /// </summary>
+    static void ApplyDisplay(WindowSettings settings, (int Width, int Height)? asked, ref bool appliedFullscreen, ref float appliedScale)
+    {
+        if (settings.Fullscreen != appliedFullscreen)
+        {
+            ToggleFullscreenWindow();
+            appliedFullscreen = settings.Fullscreen;
+            Log.Info(appliedFullscreen ? "window: full screen" : "window: windowed");
+        }
+        if (appliedFullscreen || settings.Scale == appliedScale) return;
+        appliedScale = settings.Scale;
+        if (asked == null) PlaceOnMonitor(null, appliedScale);
+    }
+
+    /// <summary>Sizes the window to the monitor (times <paramref name="scale"/>) when no size was asked for, and centres it where it fits.</summary>
+    static void PlaceOnMonitor((int Width, int Height)? asked, float scale = 1f)
     {
         int monitor = GetCurrentMonitor();
         int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0) return; // nothing to fit to: the first guess stays
-        var (w, h) = asked ?? FitToScreen(mw, mh);
+        var (w, h) = asked ?? WindowSettings.WindowedSize(mw, mh, scale);
         if (asked == null) SetWindowSize(w, h);
         var origin = GetMonitorPosition(monitor);
         SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));

@@ -5,13 +5,15 @@ using QuillonInject;
 namespace Gobbla;
 
 /// <summary>
-/// Desktop steering: WASD, the arrow keys and a gamepad's left stick write the shared direction every frame while
-/// they are held, and zero once when let go. A finger on the touch stick wins: the keys stay quiet meanwhile.
+/// Desktop steering: the four roll keys (WASD unless the player bound others), the arrow keys and a gamepad's left
+/// stick write the shared direction every frame while they are held, and zero once when let go. A rebinding takes
+/// effect on the next frame. A finger on the touch stick wins: the keys stay quiet meanwhile.
 /// </summary>
 [ExecutionOrder(-900)]
 public sealed class KeyboardJoystick : Behaviour
 {
     [Inject] readonly JoystickDirection joystickDirection = null!;
+    [Inject] readonly PlayerAccount playerAccount = null!;
 
     [EditorField] FloatingJoystick? touchJoystick;
     [EditorField] float stickDeadZone = 0.2f;
@@ -30,7 +32,7 @@ public sealed class KeyboardJoystick : Behaviour
             isActive = false;
             return;
         }
-        var value = input.KeyboardDirection;
+        var value = playerAccount != null ? playerAccount.KeyBindings.Direction(input) : input.KeyboardDirection;
         if (value != Vector2.Zero) value = Vector2.Normalize(value);
         else
         {

@@ -5,8 +5,10 @@ using QuillonInject;
 namespace Gobbla;
 
 /// <summary>
-/// Escape (or the gamepad's Start) stops game time and shows the pause panel; pressed again, play resumes at the time
-/// scale that was in force before. A panel open over play with a close key (a task list) takes Escape first. The panel also restarts the level or challenge, goes to the main menu or quits.
+/// The pause key (Escape unless the player bound another) or the gamepad's Start stops game time and shows the pause
+/// panel; pressed again (or Escape), play resumes at the time scale that was in force before. Escape first closes a
+/// panel open over play (a task list), and while paused the settings opened over the pause panel. The panel also opens the settings,
+/// restarts the level or challenge, goes to the main menu or quits.
 /// There is no pausing on the results screen or while a load runs.
 /// </summary>
 public sealed class PauseController : Behaviour
@@ -14,6 +16,7 @@ public sealed class PauseController : Behaviour
     [Inject] readonly TimeScaleManager timeScaleManager = null!;
     [Inject] readonly LevelController levelController = null!;
     [Inject] readonly LevelLoader levelLoader = null!;
+    [Inject] readonly PlayerAccount playerAccount = null!;
 
     /// <summary>The pause panel, shown while paused.</summary>
     [EditorField] SceneObject? pauseOverlay;
@@ -45,15 +48,26 @@ public sealed class PauseController : Behaviour
     protected override void Update()
     {
         var input = Scene.Host?.Input;
-        if (input == null || isLeaving) return;
+        if (input == null || isLeaving || KeyCapture.IsClaimed(Scene)) return;
+        var pauseKey = playerAccount != null ? playerAccount.KeyBindings.Pause : GameKey.Escape;
         bool escape = input.WasKeyPressed(GameKey.Escape);
-        if (escape || input.WasGamepadButtonPressed(GamepadButton.Start))
+        bool pauseKeyPressed = input.WasKeyPressed(pauseKey);
+        bool start = input.WasGamepadButtonPressed(GamepadButton.Start);
+        if (isPaused)
         {
-            if (isPaused) Resume();
-            // Escape first closes a panel open over play (a task list)
-            else if (!escape || !UIElements.CloseButtonKey.TryPressTopmost(Scene)) Pause();
+            // Escape first closes the settings opened over the pause panel; like any panel, the pause panel itself
+            // closes with Escape too, whatever the pause key
+            if (escape && UIElements.USettingsPanel.CloseIn(Scene)) return;
+            if (pauseKeyPressed || start || escape) Resume();
+            return;
         }
+        // Escape first closes a panel open over play (a task list)
+        if (escape && UIElements.CloseButtonKey.TryPressTopmost(Scene)) return;
+        if (pauseKeyPressed || start) Pause();
     }
+
+    /// <summary>Bound to the settings button: opens the settings over the pause panel.</summary>
+    public void OpenSettings() => UIElements.USettingsPanel.OpenIn(Scene);
 
     public void Pause()
     {
@@ -70,6 +84,7 @@ public sealed class PauseController : Behaviour
     {
         if (!isPaused) return;
         isPaused = false;
+        UIElements.USettingsPanel.CloseIn(Scene);
         timeScaleManager?.SetNewScale(timeScaleBeforePause);
         if (keyboardJoystick != null) keyboardJoystick.Enabled = true;
         pauseOverlay?.SetActive(false);

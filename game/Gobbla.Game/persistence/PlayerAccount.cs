@@ -37,6 +37,7 @@ public sealed class PlayerAccount : BasePlayerAccount
         EffectsVolume = new StoredFloatValue(p, "EffectsVolume", 1f);
         MusicVolume = new StoredFloatValue(p, "MusicVolume", 0.5f);
         IsEnabledHaptics = new StoredBoolValue(p, "IsEnabledHaptics", true);
+        KeyBindings = new KeyBindings(p);
         SavedLevelsData = new SavedLevelsDataController(storage.Saves, "SavedLevelsData");
     }
 
@@ -76,6 +77,8 @@ public sealed class PlayerAccount : BasePlayerAccount
     public StoredFloatValue MusicVolume { get; }
     /// <summary>Vibration: haptic pulses (and their rumble) on or off.</summary>
     public StoredBoolValue IsEnabledHaptics { get; }
+    /// <summary>The keys of rolling, the dash and the pause ("KeyBinding." followed by the action).</summary>
+    public KeyBindings KeyBindings { get; }
     public SavedLevelsDataController SavedLevelsData { get; }
 
     /// <summary>The player's record inside the current level; there is none before <see cref="Initialize"/>.</summary>

@@ -5,8 +5,8 @@ using QuillonInject;
 namespace Gobbla.Player;
 
 /// <summary>
-/// The ball's dash: a horizontal kick along the heading, then a cooldown. The space key or the gamepad's South button
-/// dashes; so does the dash button of the heads-up display through <see cref="DoDash"/>.
+/// The ball's dash: a horizontal kick along the heading, then a cooldown. The dash key (Space unless the player bound
+/// another) or the gamepad's South button dashes; so does the dash button of the heads-up display through <see cref="DoDash"/>.
 /// </summary>
 public sealed class PlayerAbilitiesController : BaseComponent<Ball>, IDisposable
 {
@@ -73,7 +73,8 @@ public sealed class PlayerAbilitiesController : BaseComponent<Ball>, IDisposable
     void CheckInput()
     {
         var input = host?.Input;
-        if (input != null && (input.WasKeyPressed(GameKey.Space) || input.WasGamepadButtonPressed(GamepadButton.South))) DoDash();
+        if (input == null || KeyCapture.IsClaimed(ownerComponent.Scene)) return;
+        if (input.WasKeyPressed(playerAccount.KeyBindings.Dash) || input.WasGamepadButtonPressed(GamepadButton.South)) DoDash();
     }
 
     void CooldownStep()

@@ -14,7 +14,7 @@ public sealed class CloseButtonKey : PanelButtonKey<CloseButtonKey>
     protected override void Update()
     {
         var input = Scene.Host?.Input;
-        if (input == null || !input.WasKeyPressed(GameKey.Escape)) return;
+        if (input == null || !input.WasKeyPressed(GameKey.Escape) || KeyCapture.IsClaimed(Scene)) return;
         // the level's pause reads Escape itself and asks here first
         if (PauseController.Current is { } pause && pause.Scene == Scene) return;
         TryPressTopmost(Scene);

@@ -90,6 +90,9 @@ public sealed class MainMenuController : Behaviour
         if (view != null && view.SceneObject.ActiveSelf != shown) view.SceneObject.SetActive(shown);
     }
 
+    /// <summary>Bound to the settings button: opens the settings over the menu.</summary>
+    public void OpenSettings() => Gobbla.UIElements.USettingsPanel.OpenIn(Scene);
+
     /// <summary>Bound to the Play button: starts the current level afresh.</summary>
     public void Play() => levelLoader.LoadLevel(playerAccount.CurrentLevel.Value);
 }

@@ -13,7 +13,7 @@ public sealed class PrimaryButtonKey : PanelButtonKey<PrimaryButtonKey>
     {
         var input = Scene.Host?.Input;
         if (input == null || registry == null) return;
-        if (!input.WasKeyPressed(GameKey.Enter)) return;
+        if (!input.WasKeyPressed(GameKey.Enter) || KeyCapture.IsClaimed(Scene)) return;
         PressTopmostOnce(Scene);
     }
 

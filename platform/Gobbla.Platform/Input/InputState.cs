@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Gobbla.Platform;
 
-/// <summary>The keys the game reads. The backend maps its own key codes onto these.</summary>
+/// <summary>The keys the game reads (and a player may bind to an action). The backend maps its own key codes onto these.</summary>
 public enum GameKey
 {
     None = 0,
@@ -11,6 +11,10 @@ public enum GameKey
     Space, Escape, Enter, Tab, Backspace, LeftShift, RightShift, LeftControl,
     F1, F2, F3, F11, F12,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    B, C, G, H, I, J, K, L, N, O, T, U, V, X, Y, Z,
+    RightControl, LeftAlt, RightAlt, Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal,
+    LeftBracket, RightBracket, Backslash, Grave, CapsLock, Insert, Delete, Home, End, PageUp, PageDown,
+    F4, F5, F6, F7, F8, F9, F10,
 }
 
 /// <summary>Gamepad buttons by position, whatever the pad prints on them.</summary>
@@ -67,7 +71,7 @@ public sealed class InputState
     /// <summary>Id of the mouse pointer, which behaves as a finger that is always present.</summary>
     public const int MousePointerId = 0;
 
-    const int KeyCount = (int)GameKey.Digit9 + 1;
+    const int KeyCount = (int)GameKey.F10 + 1;
     const int PadButtonCount = (int)GamepadButton.Back + 1;
 
     struct PendingPointer

@@ -75,4 +75,28 @@ public class ControlsHintTests
         Assert.False(hint.SceneObject.ActiveInHierarchy);
         Assert.False(game.Account.IsControlsHintSeen.Value);
     }
+
+    [Fact]
+    public void TheKeyboardHintNamesTheKeysThePlayerBoundAndABoundKeyCountsAsTheKeyboard()
+    {
+        using var game = new HudFixture().Boot();
+        var hint = game.Widget<UControlsHint>()!;
+        game.Host.RunSeconds(0.5f);
+        var settings = new SettingsDriver(game.Host, game.Views.Pointer);
+        game.Views.TapKey(GameKey.Escape);
+        game.Views.Click(game.Views.Pause.SceneObject, "Settings");
+        settings.Bind("Roll up", GameKey.I);
+        settings.Bind("Roll left", GameKey.J);
+        settings.Bind("Roll down", GameKey.K);
+        settings.Bind("Roll right", GameKey.L);
+        settings.Bind("Dash", GameKey.E);
+        game.Views.TapKey(GameKey.Escape);
+        game.Views.TapKey(GameKey.Escape);
+        game.Views.Pointer.Click(540, 700);
+        Assert.Equal(ControlDevice.Pointer, hint.Device);
+
+        game.Views.TapKey(GameKey.E);
+        Assert.Equal((ControlDevice.Keyboard, "IJKL or arrows to roll", "E to dash · Esc to pause"), (hint.Device, hint.RollText, hint.DashText));
+        Assert.True(hint.HasDashed);
+    }
 }

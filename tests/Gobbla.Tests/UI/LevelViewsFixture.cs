@@ -21,12 +21,13 @@ public sealed class LevelViewsFixture : IDisposable
 
     /// <summary>
     /// Copies the shipped level views into a test's content folder: the level's interface with what it instances (task
-    /// views, gate pointers), the pause controls and the interface's sprites.
+    /// views, gate pointers), the pause controls, the settings panel and the interface's sprites.
     /// </summary>
     public static void CopyShippedLevelViews(TempFolder content)
     {
         var shipped = ContentFolder.Path;
         var files = new[] { "templates/level-ui.json", "templates/task-views.json", "templates/controls.json", "templates/gate-pointers.json", "templates/gates/gate-arrow.json" }
+            .Concat(Directory.EnumerateFiles(Path.Combine(shipped, "templates"), "settings*.json").Select(f => Path.GetRelativePath(shipped, f)))
             .Concat(new[] { "assets/ui", "templates/gates/art" }.SelectMany(folder =>
                 Directory.EnumerateFiles(Path.Combine(shipped, folder), "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(shipped, f))));
         foreach (var file in files)

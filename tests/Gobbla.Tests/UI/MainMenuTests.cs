@@ -23,6 +23,8 @@ sealed class MenuFixture : IDisposable
             foreach (var file in Directory.EnumerateFiles(Path.Combine(shipped, dir), "*.json"))
                 Content.Write(Path.GetRelativePath(shipped, file), File.ReadAllText(file));
         Content.Write("entry.json", File.ReadAllText(Path.Combine(shipped, "entry.json")));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(shipped, "templates"), "settings*.json"))
+            Content.Write(Path.GetRelativePath(shipped, file), File.ReadAllText(file));
         Content.Write("templates/main-menu.json", File.ReadAllText(Path.Combine(shipped, "templates/main-menu.json")));
         Content.Write("stages.json", """{"type": "ExperienceStageTable", "fields": {"stages": [{"experience": 10, "ballRadius": 0.5}, {"experience": 20, "ballRadius": 1}]}}""");
 
@@ -303,7 +305,7 @@ public class MainMenuTests : IDisposable
         var screen = new Rect(0, 0, width, height);
         var rects = MenuFixture.Loader.SpawnedObject!.GetComponentsInChildren<Button>()
             .Select(b => (b.SceneObject.Name, Rect: b.GetComponent<RectTransform>()!.ScreenRect)).ToList();
-        Assert.Equal(6, rects.Count); // four levels, Challenges and Play
+        Assert.Equal(7, rects.Count); // four levels, Challenges, Play and the settings
 
         foreach (var (name, r) in rects)
             Assert.True(screen.Contains(r.Min) && screen.Contains(r.Max), $"{name} at {r} is off a {width}x{height} screen");

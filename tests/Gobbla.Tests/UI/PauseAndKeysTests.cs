@@ -21,7 +21,7 @@ public class PausePanelTests
         Assert.Equal((0f, 0f), (clock.TimeScale, clock.FixedDeltaTime));
         Assert.True(panel.ActiveInHierarchy);
         var texts = panel.Transform.Parent!.SceneObject.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
-        Assert.Equal(["Paused", "Resume", "Restart level", "Main menu", "Quit"], texts);
+        Assert.Equal(["Paused", "Resume", "Settings", "Restart level", "Main menu", "Quit"], texts);
         // the keys do not steer the paused ball
         game.Host.Input.SetKey(GameKey.W, true);
         game.Host.RunFrames(3);

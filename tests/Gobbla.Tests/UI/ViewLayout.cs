@@ -33,6 +33,8 @@ static class ViewLayout
         {
             if (w.Widget is not Label label) continue;
             var text = TextRect(label);
+            // what a scroll view clips away is not drawn
+            if (text is { } drawn && label.RectTransform.ClipIndex >= 0) text = Rect.Intersect(drawn, host.Ui.ClipRects[label.RectTransform.ClipIndex]);
             if (!Inside(w.ScreenRect, screen)) problems.Add($"{w.Path}: the label's box {w.ScreenRect} is off the screen {screen}");
             else if (text is { } t && !Inside(t, screen)) problems.Add($"{w.Path}: \"{label.Text}\" reaches off the screen ({t})");
             // the last line's gap below the characters may hang out of the box

@@ -38,7 +38,23 @@ public class ViewLayoutTests
             g.Click(LevelViewsFixture.Loader.SpawnedObject!, "Challenges");
             g.Host.RunFrames(30);
         }, "/ChallengeSelection/Card/Scroll/Groups/LevelChallenges1/Buttons/ChallengeButton1.1"),
+        ["settings"] = (OpenSettings, "/SettingsOverlay/Card/Scroll/Rows/RenderScaleRow/Options/Option1"),
+        ["settings' controls"] = (g =>
+        {
+            OpenSettings(g);
+            var settings = new SettingsDriver(g.Host, g.Pointer);
+            settings.Click(SettingsDriver.Row("Pause").GetComponent<UIElements.UKeyBindingRow>()!.Button!);
+            settings.Reveal(LevelViewsFixture.ButtonLabelled(SettingsDriver.Panel.SceneObject, "Reset to defaults").RectTransform);
+            g.Host.RunFrames(1);
+        }, "/SettingsOverlay/Card/Scroll/Rows/ResetRow/ResetButton"),
     };
+
+    static void OpenSettings(LevelViewsFixture g)
+    {
+        g.TapKey(GameKey.Escape);
+        g.Click(g.Pause.SceneObject, "Settings");
+        g.Host.RunFrames(2);
+    }
 
     static void Go(LevelViewsFixture g) => g.Click(g.Upgrades.SceneObject, "GO");
 

@@ -13,7 +13,7 @@ public enum ControlDevice
 
 /// <summary>
 /// Which kind of controls the player used last, worked out from each frame's input: a press of the mouse or a finger,
-/// a press of a key the game plays with, or a gamepad button or a stick pushed well out. Until the first of these,
+/// a press of a key the game plays with (the bound keys among them), or a gamepad button or a stick pushed well out. Until the first of these,
 /// the pointer.
 /// </summary>
 public sealed class InputDeviceWatcher
@@ -32,11 +32,11 @@ public sealed class InputDeviceWatcher
     public ControlDevice Current { get; private set; } = ControlDevice.Pointer;
 
     /// <summary>Looks at this frame's input; true when the device in use changed.</summary>
-    public bool Observe(InputState input)
+    public bool Observe(InputState input, KeyBindings? bindings = null)
     {
         var used = Current;
         if (UsedGamepad(input)) used = ControlDevice.Gamepad;
-        else if (UsedKeyboard(input)) used = ControlDevice.Keyboard;
+        else if (UsedKeyboard(input, bindings)) used = ControlDevice.Keyboard;
         else if (UsedPointer(input)) used = ControlDevice.Pointer;
         if (used == Current) return false;
         Current = used;
@@ -50,10 +50,13 @@ public sealed class InputDeviceWatcher
         return input.Stick.LengthSquared() >= StickThreshold * StickThreshold;
     }
 
-    static bool UsedKeyboard(InputState input)
+    static bool UsedKeyboard(InputState input, KeyBindings? bindings)
     {
         foreach (var key in PlayKeys)
             if (input.WasKeyPressed(key)) return true;
+        if (bindings != null)
+            for (int i = 0; i < KeyBindings.ActionCount; i++)
+                if (input.WasKeyPressed(bindings[(KeyAction)i])) return true;
         return false;
     }
 

@@ -52,7 +52,8 @@ public sealed class UControlsHint : Behaviour
     /// <summary>Says how to dash.</summary>
     [EditorField] Label? dashText;
     [EditorField] ControlsHintTexts pointerTexts = new("Drag to roll", "Tap DASH to dash");
-    [EditorField] ControlsHintTexts keyboardTexts = new("WASD or arrows to roll", "Space to dash · Esc to pause");
+    /// <summary>The keyboard's lines; {RollUp}, {RollLeft}, {RollDown}, {RollRight}, {Dash} and {Pause} stand for the keys the player bound.</summary>
+    [EditorField] ControlsHintTexts keyboardTexts = new("{RollUp}{RollLeft}{RollDown}{RollRight} or arrows to roll", "{Dash} to dash · {Pause} to pause");
     [EditorField] ControlsHintTexts gamepadTexts = new("Left stick to roll", "Bottom button to dash · Start to pause");
     /// <summary>The colour of a line the player has done.</summary>
     [EditorField] Rgba doneColor = new(0.55f, 1f, 0.55f);
@@ -62,6 +63,7 @@ public sealed class UControlsHint : Behaviour
     readonly InputDeviceWatcher deviceWatcher = new();
     readonly Action onDash;
     readonly Action show;
+    readonly Action showTexts;
     GameEvent? dashEvent;
     Tween fadeTween;
     bool isActive, isShown, hasRolled, hasDashed, isDone;
@@ -71,6 +73,7 @@ public sealed class UControlsHint : Behaviour
     {
         onDash = OnDash;
         show = Show;
+        showTexts = ShowTexts;
     }
 
     /// <summary>True from the start of play until the hint has faded away, on the level that shows it.</summary>
@@ -105,6 +108,8 @@ public sealed class UControlsHint : Behaviour
         rootGroup.Alpha = 0f;
         rootGroup.SceneObject.SetActive(false);
         ShowTexts();
+        // keys rebound in the settings (over the pause panel) show at once
+        playerAccount!.KeyBindings.OnChanged.Add(showTexts);
         dashEvent = ball.OnDashEvent;
         dashEvent.Add(onDash);
         levelController!.OnGameplayStart(show);
@@ -122,7 +127,7 @@ public sealed class UControlsHint : Behaviour
     {
         if (!isActive || isDone) return;
         var input = Scene.Host?.Input;
-        if (input != null && deviceWatcher.Observe(input)) ShowTexts();
+        if (input != null && deviceWatcher.Observe(input, playerAccount?.KeyBindings)) ShowTexts();
         if (!hasRolled && joystickDirection != null && joystickDirection.Distance > SteeringThreshold)
         {
             steeredSeconds += Time.DeltaTime;
@@ -148,6 +153,7 @@ public sealed class UControlsHint : Behaviour
         if (!hasRolled || !hasDashed || isDone) return;
         isDone = true;
         playerAccount.IsControlsHintSeen.Value = true;
+        playerAccount.KeyBindings.OnChanged.Remove(showTexts);
         dashEvent?.Remove(onDash);
         if (isShown) Fade(0f, FadeOutDuration, DoneLingerSeconds, hideAfter: true);
         else SceneObject.SetActive(false);
@@ -177,12 +183,22 @@ public sealed class UControlsHint : Behaviour
             ControlDevice.Gamepad => gamepadTexts,
             _ => pointerTexts,
         };
-        if (rollText != null) rollText.Text = texts.Roll;
-        if (dashText != null) dashText.Text = texts.Dash;
+        bool keys = texts == keyboardTexts;
+        if (rollText != null) rollText.Text = keys ? WithKeys(texts.Roll) : texts.Roll;
+        if (dashText != null) dashText.Text = keys ? WithKeys(texts.Dash) : texts.Dash;
+    }
+
+    string WithKeys(string text)
+    {
+        if (playerAccount == null || !text.Contains('{')) return text;
+        foreach (var action in KeyBindings.AllActions)
+            text = text.Replace("{" + action + "}", KeyBindings.KeyName(playerAccount.KeyBindings[action]));
+        return text;
     }
 
     protected override void OnDestroy()
     {
+        if (isActive) playerAccount?.KeyBindings.OnChanged.Remove(showTexts);
         dashEvent?.Remove(onDash);
         if (fadeTween.IsActive) fadeTween.Kill();
     }
