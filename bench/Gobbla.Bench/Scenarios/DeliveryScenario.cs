@@ -93,6 +93,7 @@ public sealed class DeliveryScenario : IScenario
         }
         finally
         {
+            Preferences.WaitForAllWrites();
             if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
         }
     }

@@ -103,6 +103,7 @@ public sealed class LevelScenario : IScenario
         }
         finally
         {
+            Preferences.WaitForAllWrites();
             if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
         }
     }
@@ -143,6 +144,8 @@ public sealed class LevelScenario : IScenario
     /// <summary>Boots the game with the bot and runs frames until the loader has cloned the level; returns the time taken.</summary>
     static double Boot(string contentRoot, string dataFolder, out Host host, out AutoplayBot bot, out int loadFrames)
     {
+        // the first boot's preference writes may still be on their way into the folder
+        Preferences.WaitForAllWrites();
         if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
         Directory.CreateDirectory(dataFolder);
         host = new Host();
