@@ -137,8 +137,10 @@ public class FractureTests
         var left = Fragments(f);
         // those thrown off the ground are gone once below the kill height; the rest lie on the ground or fall still
         Assert.InRange(left.Length, 1, 150);
-        // (pieces the ball has taken go where the ball goes, and the ball may roll off the small ground)
-        Assert.All(left.Where(p => !p.IsCollected), p => Assert.True(p.Transform.Position.Y > killHeight, $"a piece at {p.Transform.Position}"));
+        // (pieces the ball has taken go where the ball goes, and the ball may roll off the small ground); a piece
+        // that crossed the kill height in the last physics step goes in the next, so it may be just below it now
+        const float OneStepOfFall = 2f;
+        Assert.All(left.Where(p => !p.IsCollected), p => Assert.True(p.Transform.Position.Y > killHeight - OneStepOfFall, $"a piece at {p.Transform.Position}"));
         Assert.Equal(left.Length, f.Collectables.Collectables.Count(c => c.Name == "Fragment"));
     }
 
