@@ -12,7 +12,9 @@ namespace Gobbla.Bench;
 /// world objects among them (10 conveyors carrying 5 objects each along their paths, 20 toppling stacks, 100 coins
 /// and 10 fracturing towers of 200 fragments): boots the game on the headless host with a data folder of its own,
 /// lets the autoplay bot roll the ball through the level for 3,000 frames at a fixed frame time, and prints the load
-/// time, the frame times and the bytes allocated per frame. Then it breaks the towers the ball left standing, one
+/// time, the frame times and the bytes allocated per frame: over every frame from the 500th, and over the quiet ones
+/// (nothing taken, delivered, picked up, broken or staged up in that frame), which is what rolling, the enemies and
+/// the conveyors cost by themselves. Then it breaks the towers the ball left standing, one
 /// by one next to a ball of stage 2, and prints the frame times of each break and the second after it.
 /// </summary>
 public sealed class LevelScenario : IScenario
@@ -55,23 +57,42 @@ public sealed class LevelScenario : IScenario
             int travelling = loader.SpawnedObject.GetComponentsInChildren<SplineCollectableObject>().Count(o => o.IsTravelling);
 
             var times = new double[frames];
-            long steadyBytes = 0;
+            long steadyBytes = 0, quietBytes = 0;
+            int quietFrames = 0, lastBreak = -1000;
+            var collector = bot.Ball.Collector ?? bot.Ball.GetComponentInChildren<Collector>();
+            var coins = loader.SpawnedObject.GetComponentsInChildren<Coin>();
             var breakFrames = new List<double>();
             for (int i = 0; i < frames; i++)
             {
                 int brokenBefore = fractures.Count(c => c.IsFractured);
+                int heldBefore = collector?.CollectedAmount ?? 0, takenBefore = collector?.CollectedObjects.Count ?? 0;
+                int coinsBefore = coins.Count(c => c.IsPickedUp);
+                int stageBefore = bot.Ball.ExperienceController.CurrentStageNumber;
                 long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 host.Frame(FrameTime);
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                 if (i >= SteadyFromFrame) steadyBytes += bytes;
-                if (fractures.Count(c => c.IsFractured) > brokenBefore) breakFrames.Add(times[i]);
+                bool broke = fractures.Count(c => c.IsFractured) > brokenBefore;
+                if (broke)
+                {
+                    breakFrames.Add(times[i]);
+                    lastBreak = i;
+                }
+                // a quiet frame: nothing taken, delivered, picked up or broken (nor in the two seconds after a break,
+                // while the pieces join the physics), no stage change; the ball rolls, the enemies walk and animate,
+                // the conveyors carry their objects
+                if (i >= SteadyFromFrame && i - lastBreak > 120 && (collector?.CollectedAmount ?? 0) == heldBefore && (collector?.CollectedObjects.Count ?? 0) == takenBefore
+                    && coins.Count(c => c.IsPickedUp) == coinsBefore && bot.Ball.ExperienceController.CurrentStageNumber == stageBefore)
+                {
+                    quietBytes += bytes;
+                    quietFrames++;
+                }
             }
             int brokenByBall = breakFrames.Count;
             // the enemies as the autoplay run left them (the breaks below carry the ball all over the level)
             var enemyFigures = CountEnemies(host, loader.SpawnedObject);
-            var collector = bot.Ball.Collector ?? bot.Ball.GetComponentInChildren<Collector>();
             var breakCalls = new List<double>();
             var afterBreak = new List<double>();
             BreakTheRest(host, fractures, collector, breakCalls, afterBreak);
@@ -87,6 +108,8 @@ public sealed class LevelScenario : IScenario
             Report.Figure("p99FrameMs", p99);
             Report.Figure("maxFrameMs", samples.Max());
             Report.Figure("bytesPerFrame", (double)steadyBytes / (frames - SteadyFromFrame), "0.#");
+            Report.Figure("quietFrames", quietFrames, "0");
+            Report.Figure("quietBytesPerFrame", quietFrames > 0 ? (double)quietBytes / quietFrames : 0, "0.#");
             Report.Figure("stage", bot.Ball.ExperienceController.CurrentStageNumber, "0");
             Report.Figure("collected", collector?.CollectedAmount ?? 0, "0");
             Report.Figure("coinsTaken", Coins - loader.SpawnedObject.GetComponentsInChildren<Coin>().Count(c => !c.IsPickedUp), "0");

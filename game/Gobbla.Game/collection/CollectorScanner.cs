@@ -28,7 +28,8 @@ public sealed class CollectorScanner : BaseComponent<Collector>, IDisposable
 
     [Inject] readonly PlayerAccount playerAccount = null!;
 
-    readonly HashSet<Collectable> processedCollectables = new();
+    // made big enough at once for the objects a ball meets in a level, so that it does not grow while the ball rolls
+    readonly HashSet<Collectable> processedCollectables = new(4096);
     readonly Collider?[] collidersCache = new Collider?[BufferSize];
 
     PlayerExperienceController experienceController = null!;

@@ -32,8 +32,8 @@ public sealed class PlayerMovementController : BaseComponent<Ball>, IDisposable
     Vector3 currentDirection;
     float maxLinearVelocity = 1f;
     Vector3 cameraForward, cameraRight;
-    bool canPushBall = true;
-    Routine? steeringPause;
+    // the steering pause after a dash, counted down by the physics steps
+    float steeringPauseLeft;
     PhysicsWorld? physics;
 
     readonly Action<Vector3> onJoystickChanged;
@@ -70,7 +70,7 @@ public sealed class PlayerMovementController : BaseComponent<Ball>, IDisposable
     public float MaxLinearVelocity => maxLinearVelocity;
 
     /// <summary>False for a short while after a dash: the stick does not steer then.</summary>
-    public bool CanPushBall => canPushBall;
+    public bool CanPushBall => steeringPauseLeft <= 0f;
 
     /// <summary>Listens to the stick and the stored speed, and moves the body out of the rig to the level's root as "Ball.&lt;name&gt;".</summary>
     [Inject]
@@ -122,9 +122,7 @@ public sealed class PlayerMovementController : BaseComponent<Ball>, IDisposable
 
     void OnDash()
     {
-        canPushBall = false;
-        StopRoutine(steeringPause);
-        steeringPause = ownerComponent.Invoke(SteeringPauseAfterDash, () => canPushBall = true);
+        steeringPauseLeft = SteeringPauseAfterDash;
     }
 
     /// <summary>One physics step: extra gravity, the speed cap, the speed multiplier, then the spin toward the stick.</summary>
@@ -132,6 +130,7 @@ public sealed class PlayerMovementController : BaseComponent<Ball>, IDisposable
     {
         if (rigidbody == null) return;
         float dt = ownerComponent.Time.DeltaTime;
+        if (steeringPauseLeft > 0f) steeringPauseLeft -= dt;
         if (physics != null) rigidbody.AddForce(physics.Gravity, ForceMode.Acceleration);
 
         var v = rigidbody.Velocity;
@@ -143,7 +142,7 @@ public sealed class PlayerMovementController : BaseComponent<Ball>, IDisposable
         }
 
         velocityMultiplierController.PhysicsStep(currentDirection, dt);
-        if (currentDirection.LengthSquared() < 1e-10f || !canPushBall) return;
+        if (currentDirection.LengthSquared() < 1e-10f || !CanPushBall) return;
 
         var targetForward = cameraTransform != null ? MathUtil.NormalizedOrZero(Flat(cameraTransform.Forward)) : Vector3.UnitZ;
         var targetRight = cameraTransform != null ? MathUtil.NormalizedOrZero(Flat(cameraTransform.Right)) : Vector3.UnitX;
