@@ -127,6 +127,7 @@ public sealed class BlobShadowTests : IDisposable
     {
         Assert.True(f.Collector.TryCollect(f.Crate("Near")));
         f.RunSeconds(2f);
+        AllocatedOver30Frames(); // the queue's buffers grow to the frame's size once
         Assert.Equal(0, AllocatedOver30Frames());
         Assert.True(queue.Shadows.Length >= 3, $"{queue.Shadows.Length} shadows queued"); // the ball, its load, the pusher, the villager
     }
