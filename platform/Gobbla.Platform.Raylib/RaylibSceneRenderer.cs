@@ -84,6 +84,9 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
         EnsureTarget(rw, rh);
         stats = new SceneDrawStats { RenderWidth = rw, RenderHeight = rh };
 
+        // sized by all the shadows there are, not by those in view, so turning the camera allocates nothing
+        if (settings.Shadows && instances.Length < world.Shadows.Count) instances = new Matrix4x4[Math.Max(world.Shadows.Count, instances.Length * 2)];
+
         BeginTextureMode(target);
         var cameras = world.CamerasByDepth;
         if (cameras.Count == 0) ClearBackground(ToColor(settings.SkyHorizon, opaque: true));

@@ -189,6 +189,11 @@ public sealed class RenderQueue
 
     internal void AddTrail(TrailRenderer trail) => trails.Add(trail);
 
+    internal void ReserveShadows(int count)
+    {
+        if (shadows.Length < count) Array.Resize(ref shadows, Math.Max(count, shadows.Length * 2));
+    }
+
     internal void AddShadow(in BlobShadow shadow)
     {
         if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadowCount * 2);

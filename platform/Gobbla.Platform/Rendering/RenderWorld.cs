@@ -218,6 +218,7 @@ public sealed class RenderWorld
         if (Settings.Shadows)
         {
             var shadows = Shadows.Items;
+            queue.ReserveShadows(shadows.Length); // sized by all there are, not by those in view, so turning the camera allocates nothing
             for (int i = 0; i < shadows.Length; i++)
             {
                 ref readonly var blob = ref shadows[i];
