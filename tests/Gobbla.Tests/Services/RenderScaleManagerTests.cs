@@ -3,7 +3,6 @@ using Gobbla.Platform;
 using Gobbla.Tests.App;
 using Gobbla.Tests.Game;
 using Gobbla.UIElements;
-using QuillonInject;
 
 namespace Gobbla.Tests.Services;
 
@@ -61,13 +60,12 @@ public sealed class RenderScaleManagerTests : IDisposable
         return changes;
     }
 
-    /// <summary>A meter as the display has it, served from the global scope.</summary>
+    /// <summary>A meter as the display has it, finding the entry scene's manager.</summary>
     static Label AddMeter(Host host)
     {
         var meter = host.Scene.CreateObject("Meter");
         var label = meter.AddComponent<Label>();
         meter.AddComponent<UFPS>();
-        GlobalDependencyScope.ObjectInjector.InjectDependencies(meter);
         return label;
     }
 

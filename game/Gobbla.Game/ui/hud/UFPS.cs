@@ -1,5 +1,4 @@
 using Gobbla.Platform;
-using QuillonInject;
 
 namespace Gobbla.UIElements;
 
@@ -14,7 +13,10 @@ public sealed class UFPS : Behaviour
 
     static string[]? texts;
 
-    [Inject] readonly RenderScaleManager renderScaleManager = null!;
+    static readonly List<RenderScaleManager> found = new();
+
+    /// <summary>The manager whose rate is shown; the entry scene's when empty (looked up once, when the meter starts).</summary>
+    [EditorField] RenderScaleManager? renderScaleManager;
 
     /// <summary>Shows the rate.</summary>
     [EditorField] Label? fpsText;
@@ -27,6 +29,15 @@ public sealed class UFPS : Behaviour
     public Label? FpsText => fpsText;
 
     protected override void Awake() => fpsText ??= GetComponent<Label>();
+
+    protected override void Start()
+    {
+        if (renderScaleManager != null) return;
+        // a scene without the manager (a test's, a tool's) shows no rate rather than asking the scope for one it lacks
+        Scene.FindObjectsOfType(found);
+        renderScaleManager = found.Count > 0 ? found[0] : null;
+        found.Clear();
+    }
 
     protected override void OnEnable()
     {
