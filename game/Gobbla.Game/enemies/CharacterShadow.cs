@@ -13,7 +13,7 @@ public sealed class CharacterShadow : Behaviour
     /// <summary>Radius of the shadow in metres, at the character's authored size (it grows with the character's scale).</summary>
     [EditorField] float radius = 0.4f;
     /// <summary>Darkness of the shadow on the ground (0 to 1).</summary>
-    [EditorField] float opacity = 0.5f;
+    [EditorField] float opacity = 0.6f;
     /// <summary>Height of the feet above the ground at which the shadow has faded away, at the authored size.</summary>
     [EditorField] float fadeHeight = 3f;
 

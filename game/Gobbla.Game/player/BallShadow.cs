@@ -16,7 +16,7 @@ public sealed class BallShadow : Behaviour
     /// <summary>Darkness of the ball's shadow when it rests on the ground (0 to 1).</summary>
     [EditorField] float opacity = 0.6f;
     /// <summary>Darkness of a carried object's shadow when the object touches the ground (0 to 1).</summary>
-    [EditorField] float loadOpacity = 0.4f;
+    [EditorField] float loadOpacity = 0.3f;
     /// <summary>Height above the ground, in ball radii, at which a shadow has faded away.</summary>
     [EditorField] float fadeHeightInRadii = 3f;
     /// <summary>Metres below the ball's lowest point that the ground is looked for.</summary>
