@@ -71,8 +71,10 @@ public sealed class BlobShadowTests : IDisposable
         Assert.Equal(0f, load.Position.Y, 0.01f);
         Assert.InRange(load.Radius, 0.5f * MathF.Max(c.Extents.X, c.Extents.Z), 1.5f * MathF.Max(c.Extents.X, c.Extents.Z));
 
+        // the camera's queue holds those in its view: the ball's and its load's (the villager may have wandered off)
         World.BuildQueue(camera, queue);
-        Assert.Equal(World.Shadows.Count, queue.Shadows.Length);
+        Assert.Contains(queue.Shadows.ToArray(), s => s.Position == Nearest(ball.X, ball.Z).Position);
+        Assert.Contains(queue.Shadows.ToArray(), s => s.Position == load.Position);
     }
 
     [Fact]
