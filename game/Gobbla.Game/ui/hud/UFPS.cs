@@ -28,7 +28,11 @@ public sealed class UFPS : Behaviour
 
     public Label? FpsText => fpsText;
 
-    protected override void Awake() => fpsText ??= GetComponent<Label>();
+    protected override void Awake()
+    {
+        fpsText ??= GetComponent<Label>();
+        texts ??= MakeTexts(); // made with the display, not with its first figure in the middle of play
+    }
 
     protected override void Start()
     {
