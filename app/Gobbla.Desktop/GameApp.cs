@@ -121,7 +121,7 @@ static class GameApp
         GlobalDependencyScope.ObjectInjector.InjectDependencies(bot);
     }
 
-    /// <summary>The level played and its ball: stage, experience, objects carried, the session's deliveries and completed tasks, position and how often a fall was undone.</summary>
+    /// <summary>The level played and its ball: stage, experience, objects carried, the session's deliveries and completed tasks, position, how often a fall was undone, and the render scale in use.</summary>
     static KeyValuePair<string, object>[] PlayFigures(Host host, LevelLoader? loader)
     {
         var ball = loader?.SpawnedObject?.GetComponent<LevelController>()?.LevelReferences?.Player;
@@ -145,6 +145,7 @@ static class GameApp
             new("collected", collector?.CollectedAmount ?? 0),
             new("position", new[] { MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3) }),
             new("recoveries", ball?.FallRecovery.RecoveryCount ?? 0),
+            new("renderScale", host.Rendering.Settings.RenderScale),
         ];
     }
 }

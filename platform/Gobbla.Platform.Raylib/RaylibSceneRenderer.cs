@@ -15,13 +15,14 @@ public struct SceneDrawStats
     public int DrawCalls;
     public int Particles;
     public int Trails;
+    public int Shadows;
     public int RenderWidth;
     public int RenderHeight;
 }
 
 /// <summary>
 /// Draws a <see cref="RenderWorld"/> with raylib: every camera's queue into a render texture at the render scale
-/// (sky, opaque batches, particles, trails, then transparent objects from far to near), then the texture onto the window.
+/// (sky, opaque batches, blob shadows, particles, trails, then transparent objects from far to near), then the texture onto the window.
 /// Call <see cref="Load"/> once the window exists and <see cref="Draw"/> between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class RaylibSceneRenderer : IDisposable
@@ -35,6 +36,7 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
     Shader shader;
     RlMaterial material;
     Texture2D whiteTexture;
+    Texture2D shadowTexture;
     int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locLit;
     RenderTexture2D target;
     bool hasTarget;
@@ -68,6 +70,7 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
         material.Shader = shader;
         whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        shadowTexture = MakeShadowTexture();
         loaded = true;
     }
 
@@ -80,6 +83,9 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
         int rh = Math.Max(1, (int)MathF.Round(h * settings.RenderScale));
         EnsureTarget(rw, rh);
         stats = new SceneDrawStats { RenderWidth = rw, RenderHeight = rh };
+
+        // sized by all the shadows there are, not by those in view, so turning the camera allocates nothing
+        if (settings.Shadows && instances.Length < world.Shadows.Count) instances = new Matrix4x4[Math.Max(world.Shadows.Count, instances.Length * 2)];
 
         BeginTextureMode(target);
         var cameras = world.CamerasByDepth;
@@ -95,6 +101,7 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
             stats.Culled += queue.CulledCount;
             stats.Particles += queue.ParticleCount;
             stats.Trails += queue.Trails.Count;
+            stats.Shadows += queue.Shadows.Length;
         }
         EndTextureMode();
 
@@ -149,6 +156,8 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
 
         var opaqueBatches = queue.OpaqueBatches;
         for (int i = 0; i < opaqueBatches.Count; i++) DrawBatch(opaqueBatches[i], opaque: true);
+
+        if (queue.Shadows.Length > 0) DrawShadows(queue.Shadows);
 
         if (queue.ParticleBatches.Count > 0)
         {
@@ -220,6 +229,72 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = state.TexturePath == null ? whiteTexture : GetTexture(state.TexturePath);
         fixed (Matrix4x4* p = instances) DrawMeshInstanced(gpu, material, p, count);
         stats.DrawCalls++;
+    }
+
+    /// <summary>How far a blob shadow is lifted off the ground along its normal, so that it never fights the ground for depth.</summary>
+    const float ShadowLift = 0.02f;
+
+    /// <summary>
+    /// The blob shadows as one instanced draw of flat squares carrying the soft round texture: unlit, alpha-blended,
+    /// tested against depth but not writing it, so that the ground and the objects standing on it hide them correctly.
+    /// </summary>
+    void DrawShadows(ReadOnlySpan<BlobShadow> shadows)
+    {
+        int n = shadows.Length;
+        if (instances.Length < n) instances = new Matrix4x4[Math.Max(n, instances.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var blob = ref shadows[i];
+            float d = blob.Radius * 2f;
+            var up = blob.Normal;
+            var world = Matrix4x4.CreateScale(d, 1f, d);
+            if (up.Y < 0.9999f)
+            {
+                var axis = Vector3.Cross(Vector3.UnitY, up);
+                float len = axis.Length();
+                if (len > 1e-6f) world *= Matrix4x4.CreateFromAxisAngle(axis / len, MathF.Acos(Math.Clamp(up.Y, -1f, 1f)));
+            }
+            world.Translation = blob.Position + up * (ShadowLift + blob.Radius * 0.01f);
+            instances[i] = InstancePacking.Pack(world, new Rgba(0f, 0f, 0f, blob.Opacity), Rgba.Black, opaque: false);
+        }
+        var gpu = GetMesh(Gobbla.Platform.Mesh.Primitive(PrimitiveType.Plane), 0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (currentLit != 0f)
+        {
+            SetShaderValue(shader, locLit, 0f, ShaderUniformDataType.Float);
+            currentLit = 0f;
+        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = shadowTexture;
+        fixed (Matrix4x4* p = instances) DrawMeshInstanced(gpu, material, p, n);
+        stats.DrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A white square whose alpha falls from the middle to nothing at the rim, smoothly: the shadow's soft disc.</summary>
+    static Texture2D MakeShadowTexture()
+    {
+        const int size = 64;
+        var image = GenImageColor(size, size, new Color(255, 255, 255, 0));
+        var pixels = (Color*)image.Data;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f;
+                float dy = (y + 0.5f) / size * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float t = Math.Clamp((r - 0.35f) / 0.65f, 0f, 1f);
+                float a = 1f - t * t * (3f - 2f * t);
+                pixels[y * size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(a * 255f));
+            }
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
     }
 
     void DrawTrails(RenderQueue queue)
@@ -381,6 +456,7 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
         textures.Clear();
         if (hasTarget) UnloadRenderTexture(target);
         hasTarget = false;
+        UnloadTexture(shadowTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
         UnloadMaterial(material); // also unloads the shader
         loaded = false;

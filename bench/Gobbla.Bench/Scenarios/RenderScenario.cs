@@ -12,7 +12,8 @@ namespace Gobbla.Bench.Scenarios;
 /// Draw time of a level of 7,000 low-poly objects of six mesh kinds with fog, through our renderer (scene model,
 /// queue, culling, instancing, render texture, sky) beside a bare raylib instanced draw of the same meshes and
 /// matrices with the same shader, in one window of 540 × 960, along the same camera path; ours also draws the
-/// game's heads-up display over the scene.
+/// game's heads-up display over the scene and a blob shadow under every object, as the ball's load casts them
+/// (--no-shadows leaves them out, and the bare draw never has them).
 /// Run under Xvfb: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Gobbla.Bench -- render
 /// </summary>
 public sealed unsafe class RenderScenario : IScenario
@@ -39,6 +40,9 @@ public sealed unsafe class RenderScenario : IScenario
         var meshes = BuildLevel(host, objects);
         var camera = host.Scene.CreateObject("Camera").AddComponent<Camera>();
         camera.FarClipPlane = 160f;
+        bool shadows = !args.Contains("--no-shadows");
+        host.Rendering.Settings.Shadows = shadows;
+        if (shadows) host.Scene.CreateObject("Shadows").AddComponent<ShadowUnderEveryProp>();
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -110,6 +114,7 @@ public sealed unsafe class RenderScenario : IScenario
             Report.Figure("objects", host.Rendering.RendererCount);
             Report.Figure("frames", frames);
             Report.Figure("oursDrawnObjects", last.Objects);
+            Report.Figure("oursShadows", last.Shadows);
             Report.Figure("oursDrawCalls", last.DrawCalls);
             Report.Figure("oursMeanFrameMs", oursMean);
             Report.Figure("oursP99FrameMs", Report.Percentile(ours, 99));
@@ -128,6 +133,35 @@ public sealed unsafe class RenderScenario : IScenario
             ui?.Unload();
             renderer.Dispose();
             CloseWindow();
+        }
+    }
+
+    /// <summary>A shadow under every prop, added in every frame as the game's casters add theirs.</summary>
+    sealed class ShadowUnderEveryProp : Behaviour
+    {
+        Vector3[] ground = [];
+        float[] radius = [];
+
+        protected override void Start()
+        {
+            var renderers = Scene.Host!.Rendering.Renderers;
+            var g = new List<Vector3>();
+            var r = new List<float>();
+            foreach (var renderer in renderers)
+            {
+                if (renderer.Name != "Prop") continue;
+                var b = renderer.Bounds;
+                g.Add(new Vector3(b.Center.X, 0f, b.Center.Z));
+                r.Add(MathF.Max(b.Extents.X, b.Extents.Z) * 1.2f);
+            }
+            ground = g.ToArray();
+            radius = r.ToArray();
+        }
+
+        protected override void LateUpdate()
+        {
+            var shadows = Scene.Host!.Rendering.Shadows;
+            for (int i = 0; i < ground.Length; i++) shadows.Add(ground[i], radius[i], 0.45f);
         }
     }
 

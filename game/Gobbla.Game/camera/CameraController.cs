@@ -7,7 +7,7 @@ namespace Gobbla.Level;
 
 /// <summary>
 /// The level's camera rig: follows the ball in the level's mode, keeps its distance in step with the size of the
-/// ball and of what it carries, and pushes the far clipping plane and the fog outwards as the ball grows.
+/// ball and of what it carries, and pushes the far clipping plane and the fog outwards as the ball grows (times the player's distance setting).
 /// The rig's own transform carries the cameras; the movement modes move it once a frame after all updates.
 /// </summary>
 public sealed class CameraController : Behaviour
@@ -34,6 +34,12 @@ public sealed class CameraController : Behaviour
     bool ownHeading;
     bool isFollowing;
     bool warnedFarPlane;
+    readonly Action onDistanceScaleChanged;
+
+    public CameraController() => onDistanceScaleChanged = () =>
+    {
+        if (isFollowing && Component.Exists(ball)) OnRadiusChanged(ball!.RadiusController.Radius);
+    };
 
     public Ball? Ball => ball;
 
@@ -115,6 +121,7 @@ public sealed class CameraController : Behaviour
         defaultMovementController.SetVariables(radiusController, cameraPointOnPlayer, distanceController);
         thirdPersonController.SetVariables(player.MovementController, cameraPointOnPlayer, rotatedPointByPlayerMovementDirection, distanceController, radiusController);
         radiusController.OnRadiusChangedEvent.Add(OnRadiusChanged);
+        renderSettingsManager?.OnDistanceScaleChanged.Add(onDistanceScaleChanged);
         player.MovementController.CameraTransform = mainCamera != null ? mainCamera.Transform : Transform;
 
         distanceController.InitializeDistanceController(player, cameraPointOnPlayer);
@@ -164,7 +171,8 @@ public sealed class CameraController : Behaviour
 
     void OnRadiusChanged(float newRadius)
     {
-        float far = newRadius * gameConfig.CameraClippingPlanePerPlayerMultiplier;
+        // the player's quality setting draws less of the distance
+        float far = newRadius * gameConfig.CameraClippingPlanePerPlayerMultiplier * (renderSettingsManager?.DistanceScale ?? 1f);
         float near = mainCamera?.NearClipPlane ?? 0f;
         if (!float.IsFinite(far) || far <= near)
         {
@@ -182,6 +190,7 @@ public sealed class CameraController : Behaviour
     protected override void OnDestroy()
     {
         if (Component.Exists(ball)) ball!.RadiusController.OnRadiusChangedEvent.Remove(OnRadiusChanged);
+        renderSettingsManager?.OnDistanceScaleChanged.Remove(onDistanceScaleChanged);
         currentMovementController?.DeactivateMovement();
     }
 }

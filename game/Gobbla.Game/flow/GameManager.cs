@@ -87,7 +87,9 @@ public sealed class GameManager : Behaviour
         registrator.Register(sounds = new GameSounds(host, playerAccount, playStats));
         registrator.Register(new JoystickDirection());
         registrator.Register(new TimeScaleManager(Scene.Clock));
-        registrator.Register(new SceneRenderSettingsManager(host.Rendering));
+        var renderSettingsManager = new SceneRenderSettingsManager(host.Rendering);
+        renderSettingsManager.FollowPlayerSettings(playerAccount);
+        registrator.Register(renderSettingsManager);
         registrator.Register(gameConfig);
         registrator.Register(levelLoader);
 

@@ -54,6 +54,7 @@ public sealed class ParticleEmitter : Behaviour
     bool playing;
     float playTime;
     float emitDebt;
+    float scaleDebt;
     Vector3 lastPosition;
     uint rng;
     Bounds bounds;
@@ -106,6 +107,7 @@ public sealed class ParticleEmitter : Behaviour
         playing = true;
         playTime = 0f;
         emitDebt = 0f;
+        scaleDebt = 0f;
         lastPosition = Transform.Position;
         Emit(burstCount);
     }
@@ -125,8 +127,20 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>Emits particles that start in <paramref name="color"/> and fade to the end colour's alpha.</summary>
     public void Emit(int count, Rgba color) => Emit(count, color, color.WithAlpha(endColor.A));
 
+    /// <summary>The share of a request that the quality's particle scale lets through; the fractions add up over calls, so a low scale thins bursts and streams alike.</summary>
+    int Scaled(int count)
+    {
+        float scale = World?.Settings.ParticleScale ?? 1f;
+        if (scale >= 1f || count <= 0) return count;
+        float wanted = count * scale + scaleDebt;
+        int n = (int)wanted;
+        scaleDebt = wanted - n;
+        return n;
+    }
+
     void Emit(int count, Rgba from, Rgba to)
     {
+        count = Scaled(count);
         EnsurePool();
         var origin = Transform.Position;
         var rot = Transform.Rotation;

@@ -70,7 +70,7 @@ public struct TransparentItem
 
 /// <summary>
 /// What one camera draws this frame, built by <see cref="RenderWorld.BuildQueue"/>: the camera's matrices, the opaque
-/// batches, the particle batches, the transparent objects from far to near and the trails. Reused every frame without allocating.
+/// batches, the particle batches, the transparent objects from far to near, the trails and the blob shadows. Reused every frame without allocating.
 /// </summary>
 public sealed class RenderQueue
 {
@@ -84,6 +84,8 @@ public sealed class RenderQueue
     TransparentItem[] sortScratch = new TransparentItem[16];
     int transparentCount;
     readonly List<TrailRenderer> trails = new();
+    BlobShadow[] shadows = new BlobShadow[64];
+    int shadowCount;
 
     public Camera? Camera { get; private set; }
 
@@ -118,6 +120,9 @@ public sealed class RenderQueue
 
     public IReadOnlyList<TrailRenderer> Trails => trails;
 
+    /// <summary>The blob shadows in view, drawn after the opaque objects.</summary>
+    public ReadOnlySpan<BlobShadow> Shadows => shadows.AsSpan(0, shadowCount);
+
     /// <summary>Renderer sub-meshes in the queue (opaque and transparent).</summary>
     public int DrawnCount { get; internal set; }
 
@@ -134,6 +139,7 @@ public sealed class RenderQueue
         particles.Clear();
         trails.Clear();
         transparentCount = 0;
+        shadowCount = 0;
         DrawnCount = 0;
         CulledCount = 0;
         ParticleCount = 0;
@@ -182,6 +188,17 @@ public sealed class RenderQueue
     }
 
     internal void AddTrail(TrailRenderer trail) => trails.Add(trail);
+
+    internal void ReserveShadows(int count)
+    {
+        if (shadows.Length < count) Array.Resize(ref shadows, Math.Max(count, shadows.Length * 2));
+    }
+
+    internal void AddShadow(in BlobShadow shadow)
+    {
+        if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadowCount * 2);
+        shadows[shadowCount++] = shadow;
+    }
 
     internal void End()
     {

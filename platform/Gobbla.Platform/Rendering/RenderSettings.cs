@@ -2,11 +2,12 @@ using System.Numerics;
 
 namespace Gobbla.Platform;
 
-/// <summary>The sky, fog, light and render scale of a render world.</summary>
+/// <summary>The sky, fog, light, render scale and quality switches of a render world.</summary>
 public sealed class RenderSettings
 {
     Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.6f));
     float renderScale = 1f;
+    float particleScale = 1f;
 
     /// <summary>Sky colour straight up (the top of the gradient).</summary>
     public Rgba SkyTop { get; set; } = Rgba.FromBytes(80, 160, 240);
@@ -48,6 +49,16 @@ public sealed class RenderSettings
     {
         get => renderScale;
         set => renderScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.25f, 1f);
+    }
+
+    /// <summary>Blob shadows under the casters of <see cref="RenderWorld.Shadows"/>; off draws none (and casters skip their work).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Multiplier of the particles every emitter emits, 0 to 1 (quality).</summary>
+    public float ParticleScale
+    {
+        get => particleScale;
+        set => particleScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Sets linear fog distances (start, end).</summary>

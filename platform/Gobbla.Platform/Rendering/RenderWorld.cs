@@ -22,11 +22,15 @@ public sealed class RenderWorld
     public RenderWorld(Host host)
     {
         Host = host;
+        Shadows = new BlobShadowList(host.Clock);
     }
 
     public Host Host { get; }
 
     public RenderSettings Settings { get; } = new();
+
+    /// <summary>The blob shadows of this frame, added by their casters; drawn while <see cref="RenderSettings.Shadows"/> is on.</summary>
+    public BlobShadowList Shadows { get; }
 
     /// <summary>The material of renderers that have none.</summary>
     public Material DefaultMaterial { get; set; } = new("Default", Rgba.FromBytes(200, 200, 200));
@@ -147,7 +151,8 @@ public sealed class RenderWorld
 
     /// <summary>
     /// Fills <paramref name="queue"/> with what <paramref name="camera"/> sees: renderers on its layers whose bounds meet
-    /// its view volume (near to far plane), bucketed by mesh and material state; particles; transparent objects sorted far to near; trails.
+    /// its view volume (near to far plane), bucketed by mesh and material state; particles; transparent objects sorted far to near; trails;
+    /// the blob shadows in view while shadows are on.
     /// </summary>
     public void BuildQueue(Camera camera, RenderQueue queue)
     {
@@ -209,6 +214,18 @@ public sealed class RenderWorld
 
         foreach (var t in trails)
             if (t.PointCount >= 2 && camera.SeesLayer(t.SceneObject.Layer) && frustum.Intersects(t.PointBounds)) queue.AddTrail(t);
+
+        if (Settings.Shadows)
+        {
+            var shadows = Shadows.Items;
+            queue.ReserveShadows(shadows.Length); // sized by all there are, not by those in view, so turning the camera allocates nothing
+            for (int i = 0; i < shadows.Length; i++)
+            {
+                ref readonly var blob = ref shadows[i];
+                float r = blob.Radius;
+                if (frustum.Intersects(new Bounds(blob.Position, new Vector3(2f * r, r, 2f * r)))) queue.AddShadow(blob);
+            }
+        }
 
         queue.End();
     }

@@ -70,6 +70,9 @@ public sealed class CameraFixture : IDisposable
 
     public SceneObject Level => GameManager.Instance!.LevelLoader.SpawnedObject!;
 
+    /// <summary>The game's data folder, for preferences an earlier run left.</summary>
+    public string DataPath => game.Data.Path;
+
     public CameraController? Rig => GameManager.Instance?.LevelLoader.SpawnedObject?.GetComponentInChildren<CameraController>();
 
     public Ball Ball => Level.GetComponent<LevelController>()!.LevelReferences.Player!;
