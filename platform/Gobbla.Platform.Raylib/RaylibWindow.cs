@@ -82,7 +82,8 @@ public static class RaylibWindow
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         var settings = options.Settings;
-        bool vsync = settings?.VSync ?? host.Clock.VSyncCount > 0;
+        // a fixed frame time plays as fast as frames simulate and draw: no vsync, no frame cap
+        bool vsync = options.FixedDeltaTime == null && (settings?.VSync ?? host.Clock.VSyncCount > 0);
         if (vsync) flags |= ConfigFlags.VSyncHint;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
@@ -126,7 +127,7 @@ public static class RaylibWindow
                     host.RaiseFocusLost();
                 }
                 focused = nowFocused;
-                vsync = settings?.VSync ?? host.Clock.VSyncCount > 0;
+                vsync = options.FixedDeltaTime == null && (settings?.VSync ?? host.Clock.VSyncCount > 0);
                 if (vsync != appliedVSync)
                 {
                     appliedVSync = vsync;
