@@ -24,6 +24,11 @@ public sealed class CharacterShadow : Behaviour
     readonly RaycastHit[] hits = new RaycastHit[8];
     RenderWorld? world;
     Collectable? collectable;
+    // the ground found by the last ray, kept while the character stands still (most of a level's characters do,
+    // asleep until the ball comes near), so that a still character casts no ray
+    bool hasGround;
+    Vector3 rayFrom, groundPoint, groundNormal;
+    const float StillDistance = 0.01f;
 
     public float Radius => radius;
 
@@ -42,14 +47,26 @@ public sealed class CharacterShadow : Behaviour
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)); // a character drawn bigger (the ball's pusher) casts a bigger shadow
         float above = RayStartAboveFeet * size, fade = fadeHeight * size;
         var from = feet + new Vector3(0f, above, 0f);
-        // the ground is the nearest hit that is not the character itself; the ball and triggers are passed through
-        int n = world.Host.Physics.RaycastAll(from, -Vector3.UnitY, hits, above + fade, ~(1 << PlayerLayer), QueryTriggerInteraction.Ignore);
+        if (!hasGround || Vector3.DistanceSquared(from, rayFrom) > StillDistance * StillDistance)
+        {
+            rayFrom = from;
+            hasGround = FindGround(from, above + fade, t);
+        }
+        if (!hasGround) return;
+        float height = MathF.Max(0f, feet.Y - groundPoint.Y);
+        world.Shadows.Add(groundPoint, groundNormal, radius * size, opacity * BlobShadowList.FadeWithHeight(height, fade));
+    }
+
+    /// <summary>The ground is the nearest hit that is not the character itself; the ball and triggers are passed through.</summary>
+    bool FindGround(Vector3 from, float distance, Transform self)
+    {
+        int n = world!.Host.Physics.RaycastAll(from, -Vector3.UnitY, hits, distance, ~(1 << PlayerLayer), QueryTriggerInteraction.Ignore);
         int found = -1;
         for (int i = 0; i < n; i++)
-            if (!hits[i].Collider.Transform.IsChildOf(t) && (found < 0 || hits[i].Distance < hits[found].Distance)) found = i;
-        if (found < 0) return;
-        var hit = hits[found];
-        float height = MathF.Max(0f, feet.Y - hit.Point.Y);
-        world.Shadows.Add(hit.Point, hit.Normal, radius * size, opacity * BlobShadowList.FadeWithHeight(height, fade));
+            if (!hits[i].Collider.Transform.IsChildOf(self) && (found < 0 || hits[i].Distance < hits[found].Distance)) found = i;
+        if (found < 0) return false;
+        groundPoint = hits[found].Point;
+        groundNormal = hits[found].Normal;
+        return true;
     }
 }

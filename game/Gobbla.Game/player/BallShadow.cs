@@ -19,6 +19,9 @@ public sealed class BallShadow : Behaviour
     [EditorField] float loadOpacity = 0.3f;
     /// <summary>Height above the ground, in ball radii, at which a shadow has faded away.</summary>
     [EditorField] float fadeHeightInRadii = 3f;
+
+    /// <summary>Carried objects nearer the ball's axis than this many radii cast no shadow of their own: theirs would fall on the ball's.</summary>
+    public const float HiddenUnderBallInRadii = 0.85f;
     /// <summary>Metres below the ball's lowest point that the ground is looked for.</summary>
     [EditorField] float maxGroundDistance = 30f;
 
@@ -72,11 +75,16 @@ public sealed class BallShadow : Behaviour
 
         var collector = ball.Collector;
         if (collector == null) return;
+        float hiddenUnderBall = radius * HiddenUnderBallInRadii;
         var load = collector.CollectedObjects;
         for (int i = 0; i < load.Count; i++)
         {
             var item = load[i];
             if (item == null || item.IsDestroyed || !item.SceneObject.ActiveInHierarchy) continue;
+            // an object over the ball's own shadow adds nothing to it: only those round the rim cast their own
+            var p = item.Transform.Position;
+            float dx = p.X - centre.X, dz = p.Z - centre.Z;
+            if (dx * dx + dz * dz < hiddenUnderBall * hiddenUnderBall) continue;
             var bounds = item.BoundsController.GetCollectableBounds();
             var c = bounds.Center;
             var e = bounds.Extents;

@@ -119,7 +119,13 @@ public sealed class BlobShadowTests : IDisposable
         Assert.True(f.Collector.TryCollect(villager));
         f.RunSeconds(1f);
         Assert.True(villager.IsCollected);
-        Assert.Equal(before, World.Shadows.Count); // its own went, a load shadow came
+        // its own shadow went; a load shadow comes only while it rides round the ball's rim (nearer the ball's axis
+        // it would fall on the ball's own shadow, and none is cast)
+        var ball = f.Body.Transform.Position;
+        var at = villager.Transform.Position;
+        bool atRim = Flat(at, ball.X, ball.Z) >= BallShadow.HiddenUnderBallInRadii * f.Ball.RadiusController.Radius;
+        Assert.Equal(atRim ? before : before - 1, World.Shadows.Count);
+        if (!atRim) return;
         var c = villager.BoundsController.GetCollectableBounds();
         Assert.True(Flat(Nearest(c.Center.X, c.Center.Z).Position, c.Center.X, c.Center.Z) < 0.01f);
     }
