@@ -3,7 +3,8 @@ namespace Gobbla.Platform;
 /// <summary>
 /// The enabled animators of a host, evaluated once per frame in the frame's animation step: after the per-frame
 /// hooks, routines and tweens have set parameters and started fades, before the after-update hooks read the pose.
-/// Animators that cull skip their pose while their sphere is outside the main camera's view.
+/// Animators that cull skip their pose while their sphere is outside the main camera's view, or wholly beyond the
+/// end of the fog, where nothing is seen.
 /// </summary>
 public sealed class AnimationSystem
 {
@@ -44,14 +45,24 @@ public sealed class AnimationSystem
         var camera = host.Rendering.MainCamera;
         bool haveView = camera != null;
         var frustum = haveView ? new Frustum(camera!.ViewProjectionMatrix) : default;
+        var eye = haveView ? camera!.Transform.Position : default;
+        var settings = host.Rendering.Settings;
+        float fogEnd = haveView && settings.FogEnabled && settings.FogEnd > 0f ? settings.FogEnd : float.PositiveInfinity;
         // an animator disabled by another's event leaves the list: walk it from the end
         for (int i = animators.Count - 1; i >= 0; i--)
         {
             if (i >= animators.Count) continue;
             var a = animators[i];
-            bool culled = haveView && a.CullingMode == AnimatorCullingMode.CullUpdateTransforms && !frustum.Intersects(a.CullingBounds());
+            bool culled = haveView && a.CullingMode == AnimatorCullingMode.CullUpdateTransforms && IsOutOfSight(a.CullingBounds(), frustum, eye, fogEnd);
             try { a.Evaluate(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled, culled); }
             catch (Exception e) { a.Scene.ReportException(e, a); }
         }
+    }
+
+    static bool IsOutOfSight(Bounds bounds, Frustum frustum, System.Numerics.Vector3 eye, float fogEnd)
+    {
+        if (!frustum.Intersects(bounds)) return true;
+        float reach = fogEnd + bounds.Extents.X;
+        return System.Numerics.Vector3.DistanceSquared(bounds.Center, eye) > reach * reach;
     }
 }

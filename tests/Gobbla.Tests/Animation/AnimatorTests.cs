@@ -216,6 +216,28 @@ public class AnimatorTests
         Assert.Equal(0f, MathUtil.Angle(Vector3.UnitZ, head.Forward), 0.5f); // no weight this frame: its own pose, not the last turn
     }
 
+    [Theory]
+    [InlineData(10f, false)]   // in view and in the clear
+    [InlineData(150f, true)]   // in view but wholly in the fog beyond its end
+    [InlineData(-10f, true)]   // behind the camera
+    public void ACullingAnimatorPosesOnlyWhatTheCameraCanSee(float ahead, bool culled)
+    {
+        var controller = new AnimatorController("Figure", [], new AnimatorLayer("Base", [new AnimatorState("Swing", Hold("Swing", "Arm", 40f))]));
+        var (host, animator, arm, _) = Figure(controller);
+        animator.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        animator.Transform.Position = new Vector3(0f, 0f, ahead);
+        var eye = host.Scene.CreateObject("Eye");
+        eye.Tag = "MainCamera";
+        eye.AddComponent<Camera>();
+        host.Rendering.Settings.FogEnabled = true;
+        host.Rendering.Settings.FogEnd = 100f;
+
+        host.RunFrames(2);
+
+        Assert.Equal(culled, animator.IsCulled);
+        Assert.Equal(culled ? 0f : 40f, AngleX(arm), 0.5f);
+    }
+
     [Fact]
     public void SteadyFramesOfFadingSampledAnimatorsAllocateNothing()
     {
