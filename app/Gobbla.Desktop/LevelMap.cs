@@ -108,7 +108,7 @@ static class LevelMap
         {
             var mesh = r.Mesh;
             if (mesh == null || !r.Enabled || !r.SceneObject.ActiveInHierarchy || !IsUnder(r.Transform, root.Transform)) continue;
-            if (r.GetComponentInParent<Ball>() != null) continue; // the ball stands on the spawn point, which has its own mark
+            if (IsBall(r)) continue; // the ball stands on the spawn point, which has its own mark
             var colors = new Rgba[mesh.SubMeshCount];
             bool transparent = false;
             for (int s = 0; s < colors.Length; s++)
@@ -135,7 +135,7 @@ static class LevelMap
         }
         // a collectable without a renderer of its own is still on the map, as a dot
         foreach (var owner in root.GetComponentsInChildren<Collectable>())
-            if (!collectables.ContainsKey(owner) && owner.GetComponentInParent<Ball>() == null && !owner.IsCollected)
+            if (!collectables.ContainsKey(owner) && !IsBall(owner) && !owner.IsCollected)
                 map.Collectables.Add(new MapCollectable(owner.Transform.Position, owner.StageNumber));
 
         foreach (var spawn in root.GetComponentsInChildren<PlayerSpawnPoint>(true)) map.Spawns.Add(spawn.Transform.Position);
@@ -162,6 +162,9 @@ static class LevelMap
         return map;
     }
 
+    /// <summary>Part of the ball, or carried by it: its rolling body leaves the ball's own tree for the level's root.</summary>
+    static bool IsBall(Component c) => c.GetComponentInParent<Ball>() != null || c.GetComponentInParent<Collector>() != null;
+
     /// <summary>Whether <paramref name="t"/> is <paramref name="root"/> or below it.</summary>
     static bool IsUnder(Transform t, Transform root)
     {
@@ -182,7 +185,7 @@ static class LevelMap
             any = true;
         }
         foreach (var collider in root.GetComponentsInChildren<Collider>())
-            if (!collider.IsTrigger && collider.AttachedRigidbody == null && collider.GetComponentInParent<Ball>() == null) Add(collider.Bounds);
+            if (!collider.IsTrigger && collider.AttachedRigidbody == null && !IsBall(collider)) Add(collider.Bounds);
         if (!any)
             foreach (var m in map.Scenery) Add(m.Mesh.Bounds.Transformed(m.World));
         foreach (var c in map.Collectables) Add(new Bounds(c.Position, Vector3.Zero));
