@@ -25,6 +25,12 @@ public sealed record AppOptions
     /// <summary>The window's size in pixels (and the screen size of a headless run); null fits the window to the screen.</summary>
     public (int Width, int Height)? Window { get; init; }
     public string? UiDumpPath { get; init; }
+    /// <summary>--map FILE: write a top-down picture of the level as a PNG and exit.</summary>
+    public string? MapPath { get; init; }
+    /// <summary>--map-size N: the picture's side in pixels; null takes <see cref="DefaultMapSize"/>.</summary>
+    public int? MapSize { get; init; }
+
+    public const int DefaultMapSize = 1024, MinMapSize = 256, MaxMapSize = 8192;
 
     /// <summary>The largest window side --window takes, in pixels.</summary>
     public const int MaxWindowSide = 16384;
@@ -45,6 +51,10 @@ public sealed record AppOptions
                               (without it, the size a window would take on a 1920x1080 screen)
           --ui-dump FILE      at the end of the run write every visible widget, one JSON object a line: path, type,
                               text (labels), rect ([x, y, w, h] in screen pixels from the top left), alpha
+          --map FILE          write a top-down map of the level (--level N, else the first) as a PNG and exit: ground
+                              and scenery, collectables coloured by stage, spawn, finish, holes, gates, portals,
+                              paths, enemies, bounds, a legend and a scale bar (needs a display, e.g. xvfb-run)
+          --map-size N        the map's side in pixels, 256 to 8192 (default 1024)
           --data-dir DIR      keep preferences and saves in DIR
           --content DIR       play the content in DIR instead of the shipped content
           --check-content [DIR]  check the shipped content (or DIR), print every problem, exit 1 if any
@@ -149,6 +159,20 @@ public sealed record AppOptions
                     o = o with { ScreenshotEvery = every, ScreenshotSequenceFolder = args[++i] };
                     break;
                 }
+                case "--map":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v) || v.Length == 0) return Fail($"{name} needs a file name");
+                    o = o with { MapPath = v };
+                    break;
+                }
+                case "--map-size":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v)) return Fail($"{name} needs a value");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < MinMapSize || n > MaxMapSize)
+                        return Fail($"{name} needs a whole number of pixels from {MinMapSize} to {MaxMapSize}, not \"{v}\"");
+                    o = o with { MapSize = n };
+                    break;
+                }
                 case "--data-dir":
                 {
                     if (!TakeValue(args, ref i, inline, out var v) || v.Length == 0) return Fail($"{name} needs a folder");
@@ -164,6 +188,7 @@ public sealed record AppOptions
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window and cannot be used with --headless");
         if (o.Headless && o.ScreenshotEvery > 0) return Fail("--screenshot-every needs a window and cannot be used with --headless");
         if (o.Headless && o.Hidden) return Fail("--hidden needs a window and cannot be used with --headless");
+        if (o.MapSize != null && o.MapPath == null) return Fail("--map-size needs --map FILE");
         return new Result(o, null);
     }
 

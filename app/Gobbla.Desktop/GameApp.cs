@@ -100,7 +100,7 @@ static class GameApp
     }
 
     /// <summary>Stores level <paramref name="level"/> (counted from 1) as the current level; false, with a message, beyond the list.</summary>
-    static bool TryChooseLevel(int level)
+    internal static bool TryChooseLevel(int level)
     {
         var manager = GameManager.Instance;
         if (manager == null) return false;

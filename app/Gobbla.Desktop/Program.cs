@@ -29,6 +29,7 @@ if (options.CheckContent)
     foreach (var line in check.Lines) Console.WriteLine(line);
     return check.ExitCode;
 }
+if (options.MapPath != null) return LevelMap.Run(options);
 if (!options.Headless && !RaylibWindow.HasDisplay())
 {
     Console.Error.WriteLine(RaylibWindow.NoDisplayMessage);
