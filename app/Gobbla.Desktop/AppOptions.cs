@@ -17,6 +17,9 @@ public sealed record AppOptions
     public bool Summary { get; init; }
     public bool Help { get; init; }
     public bool Demo { get; init; }
+    /// <summary>--swatch [COLOURS]: the colour swatch instead of the game; null colours show the default ones.</summary>
+    public bool Swatch { get; init; }
+    public IReadOnlyList<Gobbla.Platform.Rgba>? SwatchColours { get; init; }
     public bool CheckContent { get; init; }
     public string? CheckContentDir { get; init; }
     public string? ContentDir { get; init; }
@@ -59,6 +62,9 @@ public sealed record AppOptions
           --content DIR       play the content in DIR instead of the shipped content
           --check-content [DIR]  check the shipped content (or DIR), print every problem, exit 1 if any
           --demo              show the renderer's demo scene instead of the game
+          --swatch [COLOURS]  show colours (e.g. "#f2d49b,#86cf74") under the game's light instead of the game: one
+                              row each, a face turned to the sun (the authored colour), one facing up, one turned
+                              away; the last row shows the fog colour
           --autoplay          let a bot steer the ball toward what it can collect
           --level N           start at level N, counted from 1 as the menu shows them (stored as the current
                               level before the game starts; a number beyond the level list is refused)
@@ -107,6 +113,19 @@ public sealed record AppOptions
                     if (dir == null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) dir = args[++i];
                     if (dir is { Length: 0 }) return Fail($"{name} needs a folder when given a value");
                     o = o with { CheckContent = true, CheckContentDir = dir };
+                    break;
+                }
+                case "--swatch":
+                {
+                    string? list = inline;
+                    if (list == null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) list = args[++i];
+                    var colours = new List<Gobbla.Platform.Rgba>();
+                    foreach (var part in (list ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        if (!Gobbla.Platform.Rgba.TryParseHex(part, out var c)) return Fail($"{name} needs colours of the form #RRGGBB separated by commas, not \"{part}\"");
+                        colours.Add(c);
+                    }
+                    o = o with { Swatch = true, SwatchColours = colours.Count > 0 ? colours : null };
                     break;
                 }
                 case "--content":

@@ -35,6 +35,7 @@ if (!options.Headless && !RaylibWindow.HasDisplay())
     Console.Error.WriteLine(RaylibWindow.NoDisplayMessage);
     return 2;
 }
+if (options.Swatch) return SwatchScene.Run(options);
 return options.Demo ? DemoApp.Run(options) : GameApp.Run(options);
 
 namespace Gobbla.Desktop

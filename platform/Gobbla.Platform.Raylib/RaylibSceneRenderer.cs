@@ -37,7 +37,8 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
     RlMaterial material;
     Texture2D whiteTexture;
     Texture2D shadowTexture;
-    int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locLit;
+    LightUniforms lightUniforms;
+    int locViewPos, locLit;
     RenderTexture2D target;
     bool hasTarget;
     bool loaded;
@@ -59,12 +60,8 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
         shader = LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         if (!IsShaderValid(shader)) throw new InvalidOperationException("The scene shader did not compile (see the raylib log above).");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
-        locLightDir = GetShaderLocation(shader, "lightDir");
-        locLightColor = GetShaderLocation(shader, "lightColor");
-        locAmbient = GetShaderLocation(shader, "ambient");
+        lightUniforms = new LightUniforms(shader);
         locViewPos = GetShaderLocation(shader, "viewPos");
-        locFogColor = GetShaderLocation(shader, "fogColor");
-        locFogRange = GetShaderLocation(shader, "fogRange");
         locLit = GetShaderLocation(shader, "lit");
         material = LoadMaterialDefault();
         material.Shader = shader;
@@ -189,18 +186,8 @@ public sealed unsafe class RaylibSceneRenderer : IDisposable
 
     void SetUniforms(RenderSettings s, RenderQueue queue)
     {
-        var toLight = -s.LightDirection;
-        var light = s.LightColor.ToVector3() * s.LightIntensity;
-        var ambient = s.AmbientColor.ToVector3();
-        var eye = queue.CameraPosition;
-        var fogColor = s.FogColor.ToVector3();
-        var fogRange = s.FogEnabled ? new Vector2(s.FogStart, s.FogEnd) : new Vector2(1e30f, 2e30f);
-        SetShaderValue(shader, locLightDir, toLight, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locLightColor, light, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        lightUniforms.Set(shader, s);
+        SetShaderValue(shader, locViewPos, queue.CameraPosition, ShaderUniformDataType.Vec3);
         currentLit = -1f;
     }
 

@@ -267,11 +267,7 @@ public sealed unsafe class RenderScenario : IScenario
             shader = LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
             var s = host.Rendering.Settings;
-            SetShaderValue(shader, GetShaderLocation(shader, "lightDir"), -s.LightDirection, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, GetShaderLocation(shader, "lightColor"), s.LightColor.ToVector3() * s.LightIntensity, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, GetShaderLocation(shader, "ambient"), s.AmbientColor.ToVector3(), ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, GetShaderLocation(shader, "fogColor"), s.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, GetShaderLocation(shader, "fogRange"), new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+            new LightUniforms(shader).Set(shader, s);
             SetShaderValue(shader, GetShaderLocation(shader, "lit"), 1f, ShaderUniformDataType.Float);
             locViewPos = GetShaderLocation(shader, "viewPos");
             material = LoadMaterialDefault();

@@ -24,6 +24,7 @@ public sealed class RenderSettings
     /// <summary>Linear fog: surfaces blend into <see cref="FogColor"/> from <see cref="FogStart"/> to <see cref="FogEnd"/> (distance from the camera).</summary>
     public bool FogEnabled { get; set; } = true;
 
+    /// <summary>What a surface at <see cref="FogEnd"/> and beyond shows, as authored (sRGB).</summary>
     public Rgba FogColor { get; set; } = Rgba.FromBytes(214, 236, 255);
 
     public float FogStart { get; set; } = 40f;
@@ -37,11 +38,16 @@ public sealed class RenderSettings
         set => lightDirection = value.LengthSquared() < 1e-12f ? -Vector3.UnitY : Vector3.Normalize(value);
     }
 
+    /// <summary>The sun's colour (sRGB, like every authored colour).</summary>
     public Rgba LightColor { get; set; } = Rgba.FromBytes(255, 247, 235);
 
+    /// <summary>
+    /// The sun's strength beside the ambient light. The scene is exposed so that sun and ambient add up to one on a face
+    /// turned to the sun (see <see cref="Lighting"/>), so this sets how much darker faces turned away are, not how bright the scene is.
+    /// </summary>
     public float LightIntensity { get; set; } = 0.85f;
 
-    /// <summary>Light that reaches every surface from all sides.</summary>
+    /// <summary>Light that reaches every surface from all sides (sRGB); all of it on faces turned up, 0.8 of it on faces turned down.</summary>
     public Rgba AmbientColor { get; set; } = Rgba.FromBytes(150, 165, 190);
 
     /// <summary>Fraction of the window's resolution at which the 3D view is drawn, 0.25 to 1; the overlay always draws at full resolution.</summary>
