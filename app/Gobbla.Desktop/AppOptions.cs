@@ -48,7 +48,8 @@ public sealed record AppOptions
           --screenshot FILE   write a PNG of the last frame (relative to the working directory)
           --screenshot-every N DIR
                               write DIR/frame-NNNNNN.png every N frames (with --fixed-dt a window run
-                              then waits for no frame cap)
+                              waits for no vsync or frame cap and draws only the frames it captures and
+                              one in eight others)
           --window WxH        open the window at W x H pixels (e.g. 1280x720); without it the window fits the screen,
                               16:9 on a screen wider than tall, 9:16 otherwise. Headless runs use it as the screen size
                               (without it, the size a window would take on a 1920x1080 screen)

@@ -151,6 +151,18 @@ public static class RaylibWindow
                     }
                 }
                 bool screenshotKey = screenshots != null && Pressed(host, GameKey.F12, KeyboardKey.F12);
+                bool sequenceShot = options.ScreenshotEvery > 0 && frames % options.ScreenshotEvery == 0 && options.ScreenshotSequenceFolder != null;
+
+                // a fixed frame time is a run for its pictures: it draws the frames it captures and one in every few
+                // others, to show how it goes, and simulates the rest as fast as a headless run
+                if (options.FixedDeltaTime != null && !last && !sequenceShot && !screenshotKey && frames % FixedStepDrawEvery != 0)
+                {
+                    PollInputEvents();
+                    frameTime = (float)Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    frameStart = Stopwatch.GetTimestamp();
+                    frameTimed?.Invoke(frameTime * 1000.0);
+                    continue;
+                }
 
                 BeginDrawing();
                 DrawFrame(host, renderer, painters);
@@ -159,8 +171,8 @@ public static class RaylibWindow
                     error = Capture(options.ScreenshotPath);
                     shot = error == null;
                 }
-                if (options.ScreenshotEvery > 0 && frames % options.ScreenshotEvery == 0 && options.ScreenshotSequenceFolder != null && error == null)
-                    error = Capture(Path.Combine(options.ScreenshotSequenceFolder, $"frame-{frames:000000}.png"));
+                if (sequenceShot && error == null)
+                    error = Capture(Path.Combine(options.ScreenshotSequenceFolder!, $"frame-{frames:000000}.png"));
                 if (screenshotKey) screenshots!.Take();
                 screenshots?.DrawMessage(GetScreenWidth(), GetScreenHeight());
                 // a fixed frame time plays as fast as frames simulate and draw: there is no frame to wait for
@@ -193,6 +205,9 @@ public static class RaylibWindow
     /// flush the batch, present, wait out the rest of the frame at <paramref name="targetFrameRate"/> (0 or less: no wait),
     /// poll the input for the next frame. Returns the frame's length in seconds and starts the next one.
     /// </summary>
+    /// <summary>With a fixed frame time, one frame in this many is drawn besides those captured.</summary>
+    public const int FixedStepDrawEvery = 8;
+
     public static float EndFrame(int targetFrameRate, ref long frameStart)
     {
         Rlgl.DrawRenderBatchActive();

@@ -223,6 +223,32 @@ public class AppRunTests
         Assert.Equal("gobbla: --frames needs a whole number of frames above 0, not \"none\"", stderr.Trim());
     }
 
+    [XvfbFact]
+    public void AScreenshotRunWritesANumberedPictureOfEveryNthFrameAndTheLastOne()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gobbla-seq-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, stdout, stderr) = AppProcess.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppProcess.Dll, "--hidden", "--window", "540x960",
+                "--frames", "95", "--fixed-dt", "0.016667", "--autoplay", "--screenshot-every", "30", Path.Combine(dir, "seq"),
+                "--screenshot", Path.Combine(dir, "last.png"), "--data-dir", Path.Combine(dir, "data")]);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.Equal(["frame-000030.png", "frame-000060.png", "frame-000090.png"], Directory.GetFiles(Path.Combine(dir, "seq")).Select(f => Path.GetFileName(f)).Order().ToArray());
+            // the frames between them are simulated without being drawn; those captured are whole pictures
+            foreach (var file in Directory.GetFiles(Path.Combine(dir, "seq")).Append(Path.Combine(dir, "last.png")))
+            {
+                var image = ImageFile.Read(file);
+                Assert.NotNull(image);
+                Assert.Equal((540, 960), (image.Value.Width, image.Value.Height));
+                Assert.True(image.Value.Pixels.Distinct().Count() > 100, $"{file} has too few colours to be a drawn scene");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [XvfbTheory]
     [InlineData("--demo")]
     [InlineData("--game")]
