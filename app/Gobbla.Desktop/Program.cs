@@ -29,6 +29,7 @@ if (options.CheckContent)
     foreach (var line in check.Lines) Console.WriteLine(line);
     return check.ExitCode;
 }
+if (options.LevelStats is { } statsLevel) return LevelStats.Run(options.ContentDir ?? ContentFolder.Path, statsLevel);
 if (!options.Headless && !RaylibWindow.HasDisplay())
 {
     Console.Error.WriteLine(RaylibWindow.NoDisplayMessage);
