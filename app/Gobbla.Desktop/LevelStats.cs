@@ -152,12 +152,15 @@ public static class LevelStats
         }
     }
 
-    /// <summary>The figures of a level being played: everything under its root but the ball.</summary>
+    /// <summary>
+    /// The figures of a level being played: every active object under its root but the ball. Hidden objects are
+    /// left out: the copies from which respawning objects come back are hidden, and so is anything not in play yet.
+    /// </summary>
     public static LevelStatsReport Count(LevelController controller, int number, string file)
     {
         var root = controller.SceneObject;
         var ball = controller.LevelReferences?.Player?.Transform;
-        List<T> All<T>() where T : class => root.GetComponentsInChildren<T>(includeInactive: true)
+        List<T> All<T>() where T : class => root.GetComponentsInChildren<T>()
             .Where(c => ball == null || !((Component)(object)c).Transform.IsChildOf(ball)).ToList();
 
         var table = controller.PlayerExperienceStageTable;
@@ -167,7 +170,8 @@ public static class LevelStats
         var experience = new long[rows];
         int beyond = 0;
         long beyondExperience = 0;
-        var collectables = All<Collectable>();
+        // a disabled collectable is a plain object of the level
+        var collectables = All<Collectable>().Where(c => c.Enabled && Component.Exists(c)).ToList();
         foreach (var c in collectables)
         {
             // a ball collects an object from the stage at which its collector stage reaches the object's
