@@ -153,15 +153,16 @@ public static class LevelStats
     }
 
     /// <summary>
-    /// The figures of a level being played: every active object under its root but the ball. Hidden objects are
-    /// left out: the copies from which respawning objects come back are hidden, and so is anything not in play yet.
+    /// The figures of a level being played, from every active object under its root but the ball. The collectables
+    /// are those the level's collectables manager holds: the placed ones, not the hidden copies from which
+    /// respawning objects come back, nor the fragments a fracturing object is broken into (counted beside it).
     /// </summary>
     public static LevelStatsReport Count(LevelController controller, int number, string file)
     {
         var root = controller.SceneObject;
         var ball = controller.LevelReferences?.Player?.Transform;
-        List<T> All<T>() where T : class => root.GetComponentsInChildren<T>()
-            .Where(c => ball == null || !((Component)(object)c).Transform.IsChildOf(ball)).ToList();
+        bool InLevel(Component c) => Component.Exists(c) && (ball == null || !c.Transform.IsChildOf(ball));
+        List<T> All<T>() where T : Component => root.GetComponentsInChildren<T>().Where(c => InLevel(c)).ToList();
 
         var table = controller.PlayerExperienceStageTable;
         int rows = table?.StageCount ?? 0;
@@ -171,7 +172,10 @@ public static class LevelStats
         int beyond = 0;
         long beyondExperience = 0;
         // a disabled collectable is a plain object of the level
-        var collectables = All<Collectable>().Where(c => c.Enabled && Component.Exists(c)).ToList();
+        var placed = root.GetComponent<LevelDependencyScope>()?.CollectablesManager?.Collectables ?? (IEnumerable<Collectable>)All<Collectable>();
+        var collectables = placed.Where(c => c.Enabled && InLevel(c)).ToList();
+        var fracturing = All<CollectableFracture>();
+        int fragments = fracturing.Sum(f => f.FragmentsRoot?.SceneObject.GetComponentsInChildren<Collectable>(includeInactive: true).Length ?? 0);
         foreach (var c in collectables)
         {
             // a ball collects an object from the stage at which its collector stage reaches the object's
@@ -221,7 +225,7 @@ public static class LevelStats
                 ("blockers", All<ColliderDespawner>().Count, ""),
                 ("conveyors", All<SplineObjectsAnimator>().Count, ""),
                 ("path objects", All<SplineCollectableObject>().Count, ""),
-                ("fracturing objects", All<CollectableFracture>().Count, ""),
+                ("fracturing objects", fracturing.Count, fragments > 0 ? $"{fragments} fragments once broken" : ""),
                 ("bump spheres", All<WeirdMovementSphere>().Count, ""),
                 ("enemies", All<EnemyController>().Count, ""),
                 ("portals", All<ChallengePortal>().Count, ""),
