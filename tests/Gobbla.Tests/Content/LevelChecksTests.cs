@@ -46,10 +46,10 @@ public class LevelChecksTests
     {
         Assert.Equal(["content is sound: 4 files, 1 asset, 3 templates"], Check(Files(Level())));
         // a challenge ends by its countdown, and a level may end at a stage its table reaches
-        Assert.Equal("content is sound", Check(Files(Level("""  "finishCondition": "None", "levelRulesHandler": {"timeRule": {"isEnabled": true, "timeLimit": 60}} """,
-            children: string.Join(", ", SpawnPoint, Crates))))[0].Split(':')[0]);
-        Assert.Equal("content is sound", Check(Files(Level(""" "finishCondition": "PlayerStage", "finishOnPlayerStageHandler": {"playerStage": 3} """,
-            children: string.Join(", ", SpawnPoint, Crates))))[0].Split(':')[0]);
+        Assert.StartsWith("content is sound: ", Assert.Single(Check(Files(Level(""" "finishCondition": "None", "levelRulesHandler": {"timeRule": {"isEnabled": true, "timeLimit": 60}} """,
+            children: string.Join(", ", SpawnPoint, Crates))))));
+        Assert.StartsWith("content is sound: ", Assert.Single(Check(Files(Level(""" "finishCondition": "PlayerStage", "finishOnPlayerStageHandler": {"playerStage": 3} """,
+            children: string.Join(", ", SpawnPoint, Crates))))));
     }
 
     public static TheoryData<string, Dictionary<string, string>, string> Problems => new()
