@@ -25,6 +25,8 @@ public sealed record AppOptions
     public string? ContentDir { get; init; }
     public bool Autoplay { get; init; }
     public int? Level { get; init; }
+    /// <summary>--level-stats N: print the figures of level N (from 1) and exit.</summary>
+    public int? LevelStats { get; init; }
     /// <summary>The window's size in pixels (and the screen size of a headless run); null fits the window to the screen.</summary>
     public (int Width, int Height)? Window { get; init; }
     public string? UiDumpPath { get; init; }
@@ -70,6 +72,7 @@ public sealed record AppOptions
           --level N           start at level N, counted from 1 as the menu shows them (stored as the current
                               level before the game starts; a number beyond the level list is refused)
           --summary           print one JSON line with frame figures at exit
+          --level-stats N     print level N's figures (objects and experience per stage, stars, mechanics), exit
           --help              show this help
 
         in the window: Esc pauses, F11 toggles full screen, F12 saves a screenshot into the data folder's screenshots/
@@ -106,6 +109,14 @@ public sealed record AppOptions
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return Fail($"{name} needs a level number of 1 or more, not \"{v}\"");
                     o = o with { Level = n };
+                    break;
+                }
+                case "--level-stats":
+                {
+                    if (!TakeValue(args, ref i, inline, out var v)) return Fail($"{name} needs a value");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"{name} needs a level number of 1 or more, not \"{v}\"");
+                    o = o with { LevelStats = n };
                     break;
                 }
                 case "--check-content":

@@ -30,6 +30,7 @@ if (options.CheckContent)
     return check.ExitCode;
 }
 if (options.MapPath != null) return LevelMap.Run(options);
+if (options.LevelStats is { } statsLevel) return LevelStats.Run(options.ContentDir ?? ContentFolder.Path, statsLevel);
 if (!options.Headless && !RaylibWindow.HasDisplay())
 {
     Console.Error.WriteLine(RaylibWindow.NoDisplayMessage);

@@ -17,7 +17,7 @@ public enum FinishCondition
 /// handler, clones the level view and the zone objects at start, starts gameplay (at once, or after the upgrade
 /// panel), ends the level once with the results screen, and saves.
 /// </summary>
-public class LevelController : Behaviour
+public class LevelController : Behaviour, ICheckedTemplate
 {
     [Inject] readonly LevelLoader levelLoader = null!;
     [Inject] readonly GameConfig gameConfig = null!;
@@ -196,6 +196,9 @@ public class LevelController : Behaviour
         if (levelReferences.Player is { } ball) ball.SavePlayerData();
         tasksManager.Save();
     }
+
+    /// <summary>The content check of the level as a whole: a spawn point, a stage table, a finish, objects its ball can reach.</summary>
+    void ICheckedTemplate.CheckTemplate(ContentContext content) => LevelContentCheck.Check(this, content);
 
     protected override void OnDestroy()
     {

@@ -35,7 +35,7 @@ public sealed class ExperienceStage
 /// A table without rows answers with one empty row (stage 0, no width, no radius) so that a ball still plays;
 /// it says so once.
 /// </summary>
-public sealed class ExperienceStageTable : INamedAsset
+public sealed class ExperienceStageTable : INamedAsset, ICheckedAsset
 {
     static readonly ExperienceStage MissingRow = new();
 
@@ -130,6 +130,23 @@ public sealed class ExperienceStageTable : INamedAsset
     {
         reportedProblems ??= new HashSet<string>(StringComparer.Ordinal);
         if (reportedProblems.Add(key)) Log.Warning($"{Name}: {problem}");
+    }
+
+    /// <summary>
+    /// The stages begin at growing experience: every row but the last must be above 0 wide, or the next stage
+    /// begins no later than it and the ball skips it. The last row's width is never crossed.
+    /// </summary>
+    void ICheckedAsset.CheckContent(ContentContext content)
+    {
+        long begin = 0;
+        for (int i = 0; i < stages.Count - 1; i++)
+        {
+            int width = stages[i]?.experience ?? 0;
+            if (width <= 0)
+                content.Fail($"{nameof(stages)}[{i}].{nameof(ExperienceStage.experience)}",
+                    $"stage {i + 1} begins at {begin + width} experience, no later than stage {i} at {begin}: the experience to leave a stage must be above 0, so that the stages grow");
+            begin += width;
+        }
     }
 
     ExperienceStage Row(int index)

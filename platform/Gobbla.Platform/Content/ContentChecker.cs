@@ -31,7 +31,7 @@ public sealed record ContentCheckResult(IReadOnlyList<ContentProblem> Problems, 
 /// make too many objects is refused before it is built, here as in the game, so a check stays quick and small
 /// whatever the content asks for.
 /// </summary>
-public static class ContentChecker
+public static partial class ContentChecker
 {
     /// <summary>The template the game starts from: a content folder without it cannot be played.</summary>
     public const string EntryFile = "entry.json";
@@ -50,7 +50,11 @@ public static class ContentChecker
         // ids of assets that key a saved record: the first file to use an id keeps it
         var idOwners = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var path in paths)
-            if (library.Load(path) is IUniqueIdAsset asset) CheckId(library, idOwners, path, asset);
+        {
+            var loaded = library.Load(path);
+            if (loaded is IUniqueIdAsset asset) CheckId(library, idOwners, path, asset);
+            else if (loaded is SceneObject template) CheckTemplate(library, path, template);
+        }
         return new ContentCheckResult(library.Problems.ToList(), paths.Count, library.AssetCount, library.TemplateCount)
         {
             SceneObjects = scene.Templates.Sum(CountObjects),

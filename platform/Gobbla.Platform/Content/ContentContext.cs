@@ -41,12 +41,16 @@ public sealed class ContentContext
     /// <summary>Names what is being filled when it is not a scene object: an asset's type, a component's type.</summary>
     internal string? Owner { get; set; }
 
+    /// <summary>The name of an object not made yet below <see cref="Object"/> (a generator's container, by its id).</summary>
+    internal string? ChildName { get; set; }
+
     /// <summary>The object path: the names from the template's root down to the object, then the owner.</summary>
     public string ObjectPath
     {
         get
         {
             var path = Object == null ? "" : PathOf(Object);
+            if (ChildName != null) path = path.Length == 0 ? ChildName : path + "/" + ChildName;
             if (Owner == null) return path;
             return path.Length == 0 ? Owner : $"{path} ({Owner})";
         }
@@ -90,6 +94,16 @@ public sealed class ContentContext
         return Invalid;
     }
 
+    /// <summary>
+    /// Records a problem with a field of a component anywhere in the template, for checks of a whole template that
+    /// name the object they found wrong; <paramref name="field"/> may be empty. Returns <see cref="Invalid"/>.
+    /// </summary>
+    public object Fail(Component component, string field, string message)
+    {
+        if (!Quiet) Library.Report(new ContentProblem(File, $"{PathOf(component.SceneObject)} ({component.GetType().Name})", field, message));
+        return Invalid;
+    }
+
     internal void Push(string name) => segments.Add(new Segment(name, 0));
 
     internal void Push(int index) => segments.Add(new Segment(null, index));
@@ -103,10 +117,12 @@ public sealed class ContentContext
     {
         Object = obj;
         Owner = owner;
+        ChildName = null;
         segments.Clear();
     }
 
-    internal static string PathOf(SceneObject obj)
+    /// <summary>An object's path as problems name it: the names from its root down, joined by '/'.</summary>
+    public static string PathOf(SceneObject obj)
     {
         var names = new List<string>();
         for (var t = obj.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);

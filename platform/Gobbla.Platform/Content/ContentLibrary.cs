@@ -227,7 +227,7 @@ public sealed class ContentLibrary
         catch (JsonException e)
         {
             file.Broken = true;
-            Report(new ContentProblem(normalized, "", "", $"is not valid JSON: {e.Message}"));
+            Report(new ContentProblem(normalized, "", "", JsonSyntaxProblem(e, bytes)));
             return file;
         }
         var root = file.Document.RootElement;
@@ -240,6 +240,27 @@ public sealed class ContentLibrary
         }
         file.Kind = root.TryGetProperty("type", out _) ? FileKind.Asset : FileKind.Template;
         return file;
+    }
+
+    /// <summary>
+    /// A syntax error with its place as an editor shows it: the parser counts lines and bytes from 0, an editor
+    /// counts lines and characters from 1.
+    /// </summary>
+    internal static string JsonSyntaxProblem(JsonException e, byte[] bytes)
+    {
+        var message = e.Message;
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut >= 0) message = message[..cut];
+        message = message.TrimEnd();
+        if (e.LineNumber is not { } line) return $"is not valid JSON: {message}";
+        long column = (e.BytePositionInLine ?? 0) + 1;
+        // the column in characters: the line's bytes up to the error, decoded
+        int start = 0;
+        for (long l = 0; l < line && start < bytes.Length; start++)
+            if (bytes[start] == (byte)'\n') l++;
+        int length = (int)Math.Clamp(e.BytePositionInLine ?? 0, 0, bytes.Length - start);
+        if (start < bytes.Length) column = System.Text.Encoding.UTF8.GetCharCount(bytes, start, length) + 1;
+        return $"is not valid JSON at line {line + 1}, column {column}: {message}";
     }
 
     static void Close(ContentFile file)

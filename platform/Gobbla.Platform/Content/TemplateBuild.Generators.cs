@@ -40,9 +40,7 @@ internal sealed partial class TemplateBuild
 
     void BuildGenerator(SceneObject parent, JsonElement node, int index)
     {
-        context.At(parent, null);
-        context.Push("children");
-        context.Push(index);
+        AtGenerator(parent, node, index);
         var kind = node.GetProperty("generator");
         if (kind.ValueKind != JsonValueKind.String || !KindKeys.TryGetValue(kind.GetString()!, out var kindKeys))
         {
@@ -135,6 +133,22 @@ internal sealed partial class TemplateBuild
             savedId.number = savedIdBase is { } first ? first + i : 0;
             if (savedIdField != null) SetSavedIdField(item, savedIdField, savedId);
             if (hasOverrides) overrides.Add((item, overrideValues));
+        }
+    }
+
+    /// <summary>
+    /// Problems of a generator name the container its id names ("Level/palms"), as the problems found once it is
+    /// made do; only a generator without a usable id is named by its place among the children.
+    /// </summary>
+    void AtGenerator(SceneObject parent, JsonElement node, int index)
+    {
+        context.At(parent, null);
+        if (node.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String && id.GetString() is { Length: > 0 } name)
+            context.ChildName = name;
+        else
+        {
+            context.Push("children");
+            context.Push(index);
         }
     }
 

@@ -32,6 +32,7 @@ public class AppOptionsTests
         { "--frames 5 --frames 7", new AppOptions { Frames = 7 } },
         { "--autoplay --level 2 --summary", new AppOptions { Autoplay = true, Level = 2, Summary = true } },
         { "--level=1 --headless", new AppOptions { Level = 1, Headless = true } },
+        { "--level-stats 3 --content c", new AppOptions { LevelStats = 3, ContentDir = "c" } },
         { "--screenshot-every 60 out/seq --frames 600", new AppOptions { ScreenshotEvery = 60, ScreenshotSequenceFolder = "out/seq", Frames = 600 } },
     };
 
@@ -65,6 +66,8 @@ public class AppOptionsTests
     [InlineData("--level two", "--level needs a level number of 1 or more, not \"two\"")]
     [InlineData("--level 1.5", "--level needs a level number of 1 or more, not \"1.5\"")]
     [InlineData("--level 99999999999", "--level needs a level number of 1 or more, not \"99999999999\"")]
+    [InlineData("--level-stats", "--level-stats needs a value")]
+    [InlineData("--level-stats 0", "--level-stats needs a level number of 1 or more, not \"0\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
     [InlineData("--hidden --headless", "--hidden needs a window and cannot be used with --headless")]
     [InlineData("--screenshot-every 0 out", "--screenshot-every needs a number of frames from 1 up and a folder (e.g. --screenshot-every 60 shots)")]

@@ -38,7 +38,7 @@ public class BrokenContentTests
         { "unknown object key", Bad(root: "\"colour\": \"red\","), "templates/bad.json", "Bad", "colour", "unknown key" },
         { "duplicate saved id", Bad(children: SavedIdObject("A", "chest") + ", " + SavedIdObject("B", "chest")),
             "templates/bad.json", "Bad/B (SavedId)", "value", "duplicate saved id \"chest\" (also on Bad/A)" },
-        { "duplicate generator id", Bad(children: Generator + ", " + Generator), "templates/bad.json", "Bad", "children[1].id", "the id \"coins\" is already used" },
+        { "duplicate generator id", Bad(children: Generator + ", " + Generator), "templates/bad.json", "Bad/coins", "id", "the id \"coins\" is already used" },
         { "template cycle", Bad(children: """{"instance": "templates/loop.json"}"""),
             "templates/loop.json", "Loop", "children[0].instance", "template cycle: templates/bad.json -> templates/loop.json -> templates/bad.json" },
         { "not JSON", "{\"name\": \"Bad\", ", "templates/bad.json", "", "", "is not valid JSON" },
