@@ -8,7 +8,7 @@ namespace Gobbla.Bench;
 
 /// <summary>
 /// The autoplay bot through the shipped levels, one after the other, for one simulated hour (216,000 frames at 1/60 s)
-/// on the headless host, with its data folder on disk: the levels it won, the error and exception lines logged, the
+/// on the headless host, with its data folder on disk: its wins and how many of the levels it won at least once, the error and exception lines logged, the
 /// positions that turned to NaN (the ball, the camera and every object of the level, looked at every second), and the
 /// process's resident memory at the start, at its peak and at the end, with its growth over the second half.
 /// Targets: errors 0, nanPositions 0, rssGrowthPct at most 5, every level won at least once.
@@ -28,7 +28,7 @@ public sealed class SoakScenario : IScenario
     sealed class Counter : ILogSink
     {
         public int Errors;
-        public readonly HashSet<string> Won = new();
+        public readonly List<int> Won = new();
         public readonly List<string> FirstErrors = new();
 
         public void Write(LogLevel level, string message)
@@ -39,7 +39,8 @@ public sealed class SoakScenario : IScenario
                 if (FirstErrors.Count < 5) FirstErrors.Add(message);
             }
             const string win = "Send Win Level Event: ";
-            if (message.StartsWith(win, StringComparison.Ordinal)) Won.Add(message[win.Length..]);
+            // "Level:N", N counting on past the last level as the game goes round them again
+            if (message.StartsWith(win, StringComparison.Ordinal) && int.TryParse(message.AsSpan(win.Length + "Level:".Length), out int number)) Won.Add(number);
         }
     }
 
@@ -89,7 +90,8 @@ public sealed class SoakScenario : IScenario
             Report.Figure("frames", frames, "0");
             Report.Figure("seconds", watch.Elapsed.TotalSeconds, "0.0");
             Report.Figure("levels", levels, "0");
-            Report.Figure("levelsWon", counter.Won.Count, "0");
+            Report.Figure("wins", counter.Won.Count, "0");
+            Report.Figure("levelsWon", counter.Won.Select(n => ((n - 1) % levels + levels) % levels).Distinct().Count(), "0");
             Report.Figure("nanPositions", nan, "0");
             Report.Figure("rssStartMb", start / 1048576.0, "0.0");
             Report.Figure("rssPeakMb", peak / 1048576.0, "0.0");

@@ -20,6 +20,61 @@ internal static class LevelContentCheck
             content.Fail(level, "playerExperienceStageTable", $"the stage table {table.Name} has no stages: its ball can never grow");
         CheckFinish(level, root, table, content);
         if (table is { StageCount: > 0 }) CheckCollectableStages(level, root, table, content);
+        CheckPlayable(level, root, table, content);
+    }
+
+    /// <summary>
+    /// What makes a sound level unplayable or wrong: stars that need more objects than the level holds, a task
+    /// counting a kind no object of the level has, a deliver task nothing can take, a last stage the level's
+    /// experience never reaches. Objects that come back, experience gates and broken objects' fragments give more
+    /// than the level holds at the start, so a level with them is not held to the counts; a level under a countdown
+    /// need not reach its last stage.
+    /// </summary>
+    static void CheckPlayable(LevelController level, SceneObject root, ExperienceStageTable? table, ContentContext content)
+    {
+        var collectables = root.GetComponentsInChildren<Collectable>(includeInactive: true).Where(c => c.Enabled).ToArray();
+        bool unbounded = collectables.Any(c => c.EnabledRespawn) || root.GetComponentsInChildren<GateMultiplier>(includeInactive: true).Length > 0
+            || root.GetComponentsInChildren<CollectableFracture>(includeInactive: true).Length > 0;
+        int count = collectables.Length;
+        if (!unbounded)
+        {
+            var stars = level.StarRatingHandler.CollectablesAmount;
+            (string Field, int Stars, int Amount)[] thresholds =
+                [("amountFor1Star", 1, stars.TotalCollectablesAmountFor1Star), ("amountFor2Stars", 2, stars.TotalCollectablesAmountFor2Stars), ("amountFor3Stars", 3, stars.TotalCollectablesAmountFor3Stars)];
+            foreach (var (field, n, amount) in thresholds)
+                if (amount > count)
+                    content.Fail(level, "starRatingHandler.collectablesAmount." + field,
+                        $"{(n == 1 ? "1 star needs" : $"{n} stars need")} {amount} objects collected and the level holds {count}: it can never be earned");
+            // under a countdown the ball is not meant to grow to the end of its table
+            if (table is { StageCount: > 1 } && !level.LevelRulesHandler.TimeRule.IsEnabled)
+            {
+                int last = table.StageCount - 1, need = table.GetTotalStageExpirience(last);
+                int total = collectables.Sum(c => c.Experience);
+                if (total < need)
+                    content.Fail(level, "playerExperienceStageTable",
+                        $"the last stage of {table.Name} begins at {need} experience and the level's objects give {total}: the ball never reaches it");
+            }
+        }
+
+        var tasks = level.GetTasksManager().TaskObjectives;
+        bool anyZone = root.GetComponentsInChildren<DeliveryZone>(includeInactive: true).Length > 0;
+        var gates = root.GetComponentsInChildren<DeliveryZoneGate>(includeInactive: true);
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            var task = tasks[i];
+            if (task == null) continue;
+            string field = $"tasksManager.taskObjectives[{i}]";
+            var named = task switch
+            {
+                TaskToCollectObjective { CollectableData: { } kind } => [kind],
+                TaskToDeliverObjective deliver => deliver.CollectableDatas.Where(k => k != null).ToArray(),
+                _ => Array.Empty<CollectableData>(),
+            };
+            if (named.Length > 0 && !collectables.Any(c => c.CollectableDatas.Any(d => named.Contains(d))))
+                content.Fail(level, field, $"the task {task.Name} counts {string.Join(" or ", named.Select(k => k.CollectablePluralName))} and no object of the level is of that kind: it can never be done");
+            if (task is TaskToDeliverObjective && !anyZone && !gates.Any(g => g.TargetDeliveryTask == task))
+                content.Fail(level, field, $"the task {task.Name} asks for a delivery and the level has no black hole and no gate of that task: nothing can take it");
+        }
     }
 
     static void CheckSpawnPoints(LevelController level, SceneObject root, ContentContext content)
