@@ -26,6 +26,7 @@ public sealed class CollectableData : ISharedAsset
 /// delay and its level-unique saved id. It attaches itself to the ball when collected, can be shoved by a dashing
 /// ball, and leaves the ball again when delivered or hidden. It must sit on collision layer 0 to be found.
 /// </summary>
+[RestsOnGround]
 public class Collectable : Behaviour, ISavedObject, ICollectableGroupObject
 {
     const float MoveToBallTime = 0.1f;

@@ -55,6 +55,8 @@ internal sealed partial class TemplateBuild
             library.Fill(component, TypeMetadata.For(component.GetType()), fields, context);
         }
         foreach (var (instance, values) in overrides) ApplyOverrides(instance, values);
+        // last of the placing: the scenery's sizes and the objects' own colliders come from fields and overrides
+        DropToGround(rootObject);
         CheckSavedIds(rootObject);
     }
 
