@@ -58,7 +58,9 @@ internal sealed partial class TemplateBuild
         context.Push(key);
         try
         {
-            if (ReadFloats(value, context) is not float[] n) return null;
+            int problems = library.Problems.Count;
+            // a bad number keeps its place at 0, which would move the zone: a zone with any problem is left out
+            if (ReadFloats(value, context) is not float[] n || library.Problems.Count != problems) return null;
             if (n.Length != (isBox ? 4 : 3) || n.Any(f => !float.IsFinite(f)))
             {
                 context.Fail(isBox ? "a box is [cx, cz, sx, sz]: its centre and its full size on the ground" : "a circle is [cx, cz, r]: its centre and its radius");
