@@ -19,6 +19,8 @@ public sealed record AppOptions
     public bool Demo { get; init; }
     public bool CheckContent { get; init; }
     public string? CheckContentDir { get; init; }
+    /// <summary>--content-reference: print every content type's fields and every generator's keys, then exit.</summary>
+    public bool ContentReference { get; init; }
     public string? ContentDir { get; init; }
     public bool Autoplay { get; init; }
     public int? Level { get; init; }
@@ -48,6 +50,8 @@ public sealed record AppOptions
           --data-dir DIR      keep preferences and saves in DIR
           --content DIR       play the content in DIR instead of the shipped content
           --check-content [DIR]  check the shipped content (or DIR), print every problem, exit 1 if any
+          --content-reference print every content type with its fields (type, default, meaning) and every
+                              generator kind with its keys
           --demo              show the renderer's demo scene instead of the game
           --autoplay          let a bot steer the ball toward what it can collect
           --level N           start at level N, counted from 1 as the menu shows them (stored as the current
@@ -83,6 +87,7 @@ public sealed record AppOptions
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--content-reference": o = o with { ContentReference = true }; break;
                 case "--level":
                 {
                     if (!TakeValue(args, ref i, inline, out var v)) return Fail($"{name} needs a value");

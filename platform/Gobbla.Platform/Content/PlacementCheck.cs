@@ -33,7 +33,8 @@ internal static class PlacementCheck
         for (int i = 0; i < resting.Count; i++)
         {
             var message = Check(ground, boxes, i);
-            if (message != null) library.Warn(new ContentProblem(path, ContentContext.PathOf(resting[i]), "", message));
+            var at = resting[i].Transform.Position;
+            if (message != null) library.Warn(new ContentProblem(path, ContentContext.PathOf(resting[i]), "", FormattableString.Invariant($"at ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##}) {message}")));
         }
     }
 

@@ -62,8 +62,8 @@ internal sealed partial class TemplateBuild
 
     // ---- the tree ----
 
-    static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
-    static readonly HashSet<string> InstanceKeys = ["instance", "overrides", .. ObjectKeys];
+    internal static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    internal static readonly HashSet<string> InstanceKeys = ["instance", "overrides", .. ObjectKeys];
 
     SceneObject BuildObject(JsonElement node, Transform? parent, string defaultName)
     {

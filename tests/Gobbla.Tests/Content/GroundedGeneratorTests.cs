@@ -183,10 +183,10 @@ public class GroundedGeneratorTests
         Assert.Equal(0, result.ExitCode);
         Assert.Equal(
         [
-            "levels/field.json: Field/InWall: starts inside the static collider of Field/Wall",
-            "levels/field.json: Field/Floating: starts 1.5 m above the ground, more than 1 m: it hangs in the air until something knocks it",
-            "levels/field.json: Field/OffTheEdge: starts over no ground: there is no static collider below it",
+            "levels/field.json: Field/InWall: at (5, 0, 0) starts inside the static collider of Field/Wall",
+            "levels/field.json: Field/Floating: at (-6, 1.5, 0) starts 1.5 m above the ground, more than 1 m: it hangs in the air until something knocks it",
+            "levels/field.json: Field/OffTheEdge: at (30, 0, 0) starts over no ground: there is no static collider below it",
         ], result.Warnings.Select(w => w.ToString()));
-        Assert.Contains("warning: levels/field.json: Field/InWall: starts inside the static collider of Field/Wall", result.Lines);
+        Assert.Contains("warning: levels/field.json: Field/InWall: at (5, 0, 0) starts inside the static collider of Field/Wall", result.Lines);
     }
 }
