@@ -167,6 +167,10 @@ public static partial class ContentReference
         if (t == typeof(Quaternion)) return "rotation";
         if (t == typeof(AssetReference)) return "file";
         if (t == typeof(SceneObject)) return "#object";
+        // the engine's own values, as its converters read them
+        if (t == typeof(Mesh)) return string.Join('|', Enum.GetNames<PrimitiveType>()) + " or mesh file";
+        if (t == typeof(Material)) return "\"#rrggbb[aa]\" or material file";
+        if (t == typeof(Rgba)) return "\"#rrggbb[aa]\"";
         if (typeof(Component).IsAssignableFrom(t)) return $"#{t.Name}";
         if (t.IsEnum)
         {
