@@ -142,13 +142,7 @@ internal sealed partial class TemplateBuild
         if (template == null) return;
 
         int seed = Optional(node, "seed", ReadInt, 0);
-        var placements = kind.GetString() switch
-        {
-            "scatter" => Scatter(node, seed),
-            "grid" => Grid(node, seed),
-            "ring" => Ring(node),
-            _ => AlongPath(node),
-        };
+        var placements = Placements(kind.GetString()!, node, seed);
         if (placements == null) return;
         if (placements.FindIndex(p => !WithinBounds(p.Position)) is int far and >= 0)
         {
@@ -195,6 +189,15 @@ internal sealed partial class TemplateBuild
         }
         if (dropped != null) drops.Add((container, id, dropped));
     }
+
+    /// <summary>Where a generator of this kind places its objects, before any exclusion; null when its shape cannot be read (reported).</summary>
+    List<Placement>? Placements(string kind, JsonElement node, int seed) => kind switch
+    {
+        "scatter" => Scatter(node, seed),
+        "grid" => Grid(node, seed),
+        "ring" => Ring(node),
+        _ => AlongPath(node),
+    };
 
     /// <summary>The key that sets how far a generator's shape reaches, where objects placed too far are reported.</summary>
     static string ShapeKey(string kind, JsonElement node) => kind switch

@@ -60,7 +60,9 @@ internal sealed partial class TemplateBuild
         {
             int problems = library.Problems.Count;
             // a bad number keeps its place at 0, which would move the zone: a zone with any problem is left out
-            if (ReadFloats(value, context) is not float[] n || library.Problems.Count != problems) return null;
+            // (a quiet reader records nothing, so it checks each number itself)
+            if (ReadFloats(value, context) is not float[] n || library.Problems.Count != problems
+                || (context.Quiet && value.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number))) return null;
             if (n.Length != (isBox ? 4 : 3) || n.Any(f => !float.IsFinite(f)))
             {
                 context.Fail(isBox ? "a box is [cx, cz, sx, sz]: its centre and its full size on the ground" : "a circle is [cx, cz, r]: its centre and its radius");
@@ -77,6 +79,16 @@ internal sealed partial class TemplateBuild
         {
             context.Pop();
         }
+    }
+
+    /// <summary>How many objects a generator with exclusion zones keeps, for the object count; null when it has no zones.</summary>
+    static long? KeptCount(ContentLibrary library, ContentContext quiet, string kind, JsonElement node)
+    {
+        if (!node.TryGetProperty("exclude", out _)) return null;
+        var reader = new TemplateBuild(library, quiet);
+        if (reader.ExclusionZones(node) is not { } zones) return null;
+        int seed = reader.Optional(node, "seed", ReadInt, 0);
+        return reader.Placements(kind, node, seed)?.Count(p => !IsExcluded(zones, p.Position)) ?? 0;
     }
 
     static bool IsExcluded(List<Zone> zones, Vector3 p)

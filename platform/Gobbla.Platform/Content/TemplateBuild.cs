@@ -35,6 +35,15 @@ internal sealed partial class TemplateBuild
         context = new ContentContext(library, file.Path, this);
     }
 
+    /// <summary>A build that only reads generators' shapes, reporting nothing: the object count's look at what exclusion zones keep.</summary>
+    TemplateBuild(ContentLibrary library, ContentContext quiet)
+    {
+        this.library = library;
+        file = null!;
+        scene = library.Scene;
+        context = quiet;
+    }
+
     public bool TryGetId(string id, out object target) => ids.TryGetValue(id, out target!);
 
     public void Run()

@@ -121,7 +121,10 @@ public class GroundedGeneratorTests
         const string Zones = """[{"box": [2, -3, 6, 4]}, {"circle": [-4, 4, 3]}]""";
         static string Level(string g) => $$"""{"name": "Field", "children": [{{g.Replace("\"id\": \"g\"", "\"id\": \"g\", \"position\": [50, 0, 20], \"rotation\": [0, 30, 0]")}}]}""";
         var all = Build(Level(generator.Replace(", \"exclude\": EXCLUDE", "")), out _).Transform.Find("g")!.Children.ToDictionary(t => t.SceneObject.Name);
-        var kept = Build(Level(generator.Replace("EXCLUDE", Zones)), out _).Transform.Find("g")!.Children.ToList();
+        var field = Build(Level(generator.Replace("EXCLUDE", Zones)), out var library);
+        var kept = field.Transform.Find("g")!.Children.ToList();
+        // the object count, read before the build, agrees with what the zones keep
+        Assert.Equal(2 + kept.Count, library.Open("levels/field.json").ObjectCount);
 
         static bool InZone(Vector3 p) =>
             (MathF.Abs(p.X - 2) <= 3 && MathF.Abs(p.Z + 3) <= 2) || Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(-4, 4)) <= 3;
