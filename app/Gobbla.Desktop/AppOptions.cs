@@ -22,6 +22,8 @@ public sealed record AppOptions
     public IReadOnlyList<Gobbla.Platform.Rgba>? SwatchColours { get; init; }
     public bool CheckContent { get; init; }
     public string? CheckContentDir { get; init; }
+    /// <summary>--content-reference: print every content type's fields and every generator's keys, then exit.</summary>
+    public bool ContentReference { get; init; }
     public string? ContentDir { get; init; }
     public bool Autoplay { get; init; }
     public int? Level { get; init; }
@@ -64,6 +66,8 @@ public sealed record AppOptions
           --data-dir DIR      keep preferences and saves in DIR
           --content DIR       play the content in DIR instead of the shipped content
           --check-content [DIR]  check the shipped content (or DIR), print every problem, exit 1 if any
+          --content-reference print every content type with its fields (type, default, meaning) and every
+                              generator kind with its keys
           --demo              show the renderer's demo scene instead of the game
           --swatch [COLOURS]  show colours (e.g. "#f2d49b,#86cf74") under the game's light instead of the game: one
                               row each, a face turned to the sun (the authored colour), one facing up, one turned
@@ -103,6 +107,7 @@ public sealed record AppOptions
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--content-reference": o = o with { ContentReference = true }; break;
                 case "--level":
                 {
                     if (!TakeValue(args, ref i, inline, out var v)) return Fail($"{name} needs a value");

@@ -16,6 +16,12 @@ if (options.Help)
     Console.WriteLine(AppOptions.Usage);
     return 0;
 }
+if (options.ContentReference)
+{
+    GameBoot.RegisterContentTypes();
+    foreach (var line in ContentReference.Lines()) Console.WriteLine(line);
+    return 0;
+}
 if (options.CheckContent)
 {
     GameBoot.RegisterContentTypes();

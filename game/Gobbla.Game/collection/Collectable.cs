@@ -26,16 +26,24 @@ public sealed class CollectableData : ISharedAsset
 /// delay and its level-unique saved id. It attaches itself to the ball when collected, can be shoved by a dashing
 /// ball, and leaves the ball again when delivered or hidden. It must sit on collision layer 0 to be found.
 /// </summary>
+[RestsOnGround]
 public class Collectable : Behaviour, ISavedObject, ICollectableGroupObject
 {
     const float MoveToBallTime = 0.1f;
 
+    /// <summary>The experience the ball gains when it collects this.</summary>
     [EditorField] protected int experience = 1;
+    /// <summary>The size stage: a ball of this stage (counted from 0) or above collects it.</summary>
     [EditorField] protected int stage;
+    /// <summary>A touch by a ball too small for it shows the size the ball must reach.</summary>
     [EditorField] protected bool showReachTargetStageOnCollision;
+    /// <summary>Seconds after each collection until a copy comes back; 0.1 or less never.</summary>
     [EditorField] protected float respawnTime;
+    /// <summary>One classification (fruit, toy, ...); used when collectableDatas is empty.</summary>
     [EditorField] protected CollectableData? collectableData;
+    /// <summary>The classifications that tasks and gates count this by.</summary>
     [EditorField] protected CollectableData[] collectableDatas = [];
+    /// <summary>The object's id within its level, for the saved record of what was collected; unique in the level.</summary>
     [EditorField] protected int savedIDOnLevel;
 
     readonly CollectableBoundsController boundsController = new();

@@ -7,7 +7,9 @@ public sealed class ExperienceStage
 {
     [EditorField] internal int experience;
     [EditorField] internal int capacity = 100;
+    /// <summary>The ball's radius in metres while at this stage.</summary>
     [EditorField] internal float ballRadius;
+    /// <summary>The spin the ball is driven to at this stage, radians a second (it rolls at this times its radius).</summary>
     [EditorField] internal float movementSpeed = 9f;
 
     public ExperienceStage() { }
@@ -39,7 +41,9 @@ public sealed class ExperienceStageTable : INamedAsset, ICheckedAsset
 {
     static readonly ExperienceStage MissingRow = new();
 
+    /// <summary>Stages added to the ball's own when deciding what it can collect (0: a stage-N ball collects up to stage N).</summary>
     [EditorField] int additionalCollectorStage;
+    /// <summary>The stages in order, stage 0 first: a collectable's stage must be one of them.</summary>
     [EditorField] List<ExperienceStage> stages = new();
 
     HashSet<string>? reportedProblems;

@@ -15,6 +15,9 @@ public sealed record ContentCheckResult(IReadOnlyList<ContentProblem> Problems, 
     /// <summary>How many template objects the check built, in all its templates.</summary>
     public int SceneObjects { get; init; }
 
+    /// <summary>What the check warns of: content that loads, and probably does not mean what it says.</summary>
+    public IReadOnlyList<ContentProblem> Warnings { get; init; } = [];
+
     /// <summary>0 when the content is sound, 1 when anything is wrong.</summary>
     public int ExitCode => Problems.Count == 0 ? 0 : 1;
 
@@ -22,6 +25,7 @@ public sealed record ContentCheckResult(IReadOnlyList<ContentProblem> Problems, 
     public IReadOnlyList<string> Lines =>
     [
         .. Problems.Select(p => p.ToString()),
+        .. Warnings.Select(w => "warning: " + w),
         $"{(Problems.Count == 0 ? "content is sound" : $"{Problems.Count} problem{(Problems.Count == 1 ? "" : "s")}")}: {Files} file{(Files == 1 ? "" : "s")}, {Assets} asset{(Assets == 1 ? "" : "s")}, {Templates} template{(Templates == 1 ? "" : "s")}",
     ];
 }
@@ -55,9 +59,12 @@ public static partial class ContentChecker
             if (loaded is IUniqueIdAsset asset) CheckId(library, idOwners, path, asset);
             else if (loaded is SceneObject template) CheckTemplate(library, path, template);
         }
+        foreach (var path in paths)
+            if (library.Load(path) is SceneObject template) PlacementCheck.Run(library, path, template);
         return new ContentCheckResult(library.Problems.ToList(), paths.Count, library.AssetCount, library.TemplateCount)
         {
             SceneObjects = scene.Templates.Sum(CountObjects),
+            Warnings = library.Warnings.ToList(),
         };
     }
 

@@ -4,7 +4,7 @@ namespace Gobbla.Platform;
 
 /// <summary>
 /// Where a value being converted comes from: the file, the object and the field. Converters report a value they
-/// cannot use with <see cref="Fail"/>, which records a problem naming all three and returns <see cref="Invalid"/>;
+/// cannot use with <see cref="Fail(string)"/>, which records a problem naming all three and returns <see cref="Invalid"/>;
 /// the field then keeps its default.
 /// </summary>
 public sealed class ContentContext

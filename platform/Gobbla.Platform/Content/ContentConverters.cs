@@ -22,7 +22,7 @@ public static class ContentConverters
 
     /// <summary>
     /// Sets how values of <paramref name="type"/> are read. The function returns the value, or reports a bad one
-    /// with <see cref="ContentContext.Fail"/> and returns what that gives.
+    /// with <see cref="ContentContext.Fail(string)"/> and returns what that gives.
     /// </summary>
     public static void Register(Type type, Func<JsonElement, ContentContext, object?> convert)
     {

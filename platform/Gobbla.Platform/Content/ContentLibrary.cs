@@ -42,6 +42,7 @@ public sealed class ContentLibrary
     readonly Dictionary<string, ContentFile> files = new(StringComparer.Ordinal);
     readonly Dictionary<string, ContentLoad> loads = new(StringComparer.Ordinal);
     readonly List<ContentProblem> problems = new();
+    readonly List<ContentProblem> warnings = new();
     readonly List<string> building = new();
     readonly string rootWithSeparator;
 
@@ -63,6 +64,9 @@ public sealed class ContentLibrary
 
     /// <summary>Every problem found so far, in the order found.</summary>
     public IReadOnlyList<ContentProblem> Problems => problems;
+
+    /// <summary>What content may mean but probably does not (objects dropped onto no ground): logged as warnings, never refused.</summary>
+    public IReadOnlyList<ContentProblem> Warnings => warnings;
 
     /// <summary>How many assets have been built.</summary>
     public int AssetCount { get; private set; }
@@ -126,6 +130,12 @@ public sealed class ContentLibrary
     {
         problems.Add(problem);
         if (LogProblems) Log.Error(problem.ToString());
+    }
+
+    internal void Warn(ContentProblem warning)
+    {
+        warnings.Add(warning);
+        if (LogProblems) Log.Warning(warning.ToString());
     }
 
     static string Describe(object o) => o is SceneObject ? "template" : o.GetType().Name;

@@ -40,6 +40,12 @@ public static class ContentTypes
         lock (Gate) Add(type);
     }
 
+    /// <summary>Every registered type, for the content reference.</summary>
+    public static IReadOnlyList<Type> All()
+    {
+        lock (Gate) return Types.ToArray();
+    }
+
     public static bool IsRegistered(Type type)
     {
         lock (Gate) return Types.Contains(type);

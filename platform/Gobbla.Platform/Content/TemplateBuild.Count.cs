@@ -124,6 +124,8 @@ internal sealed partial class TemplateBuild
                 "grid" => (CellsOf(node), "cells"),
                 _ => node.TryGetProperty("count", out _) ? (CountOf(node), "count") : (PathCountOf(node), "spacing"),
             };
+            // exclusion zones keep fewer: counted from the same placements the build makes
+            if (placed > 0 && KeptCount(library, quiet, kind.GetString()!, node) is long kept) placed = kept;
             long n = Add(1, Times(placed, each));
             Track(n, parentPath + "/" + id.GetString(), field,
                 $"the {kind.GetString()} generator places {Show(placed)} × {Show(each)} objects of \"{file}\"");

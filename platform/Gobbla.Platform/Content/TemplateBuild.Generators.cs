@@ -13,18 +13,69 @@ internal sealed partial class TemplateBuild
 {
     const int MaxGenerated = 1_000_000;
 
-    static readonly HashSet<string> GeneratorKeys =
-    [
-        "generator", "id", "template", "name", "position", "rotation", "active", "seed", "randomYaw", "itemRotation",
-        "itemScale", "scaleRange", "overrides", "savedIdBase", "savedIdField",
-    ];
-
-    static readonly Dictionary<string, HashSet<string>> KindKeys = new()
+    /// <summary>The keys every generator takes, with what each means (the content reference prints these).</summary>
+    internal static readonly IReadOnlyDictionary<string, string> GeneratorKeys = new Dictionary<string, string>
     {
-        ["scatter"] = ["count", "size", "radius"],
-        ["grid"] = ["cells", "spacing", "centered", "jitter"],
-        ["ring"] = ["count", "radius", "startAngle", "arc", "face"],
-        ["path"] = ["points", "count", "spacing", "closed", "align"],
+        ["generator"] = "the kind: scatter, grid, ring or path",
+        ["id"] = "names the container object; each object's saved id is \"ID:INDEX\" (required)",
+        ["template"] = "the template file each object is an instance of (required)",
+        ["name"] = "objects are named NAME_INDEX (the id by default)",
+        ["position"] = "the container's position: the generator's shape is laid out around it",
+        ["rotation"] = "the container's rotation (Euler degrees or a quaternion)",
+        ["active"] = "whether the container starts active (true)",
+        ["seed"] = "the seed of the random numbers (0): the same seed places the same objects",
+        ["randomYaw"] = "turns each object by a random angle about the vertical (false)",
+        ["itemRotation"] = "a rotation applied to each object after its placement and yaw",
+        ["itemScale"] = "each object's scale, one number or [x, y, z] (the template's)",
+        ["scaleRange"] = "[min, max]: each object's scale is multiplied by a random factor in it",
+        ["overrides"] = "{\"Component.field\": value} set on every object",
+        ["savedIdBase"] = "numbers the saved ids from here (base + index) instead of hashing the text",
+        ["savedIdField"] = "\"Component.field\" (an int or a string) that receives each object's saved id",
+        ["exclude"] = "zones left empty, in the generator's space: {\"box\": [cx, cz, sx, sz]} or {\"circle\": [cx, cz, r]}; a placement inside one is skipped and the others keep their index",
+        ["dropToGround"] = "casts each object straight down from above the scenery onto this file's static colliders and seats its lowest point on the hit (false); objects over no ground stay put and are reported",
+    };
+
+    /// <summary>The keys of each kind, with what each means.</summary>
+    internal static readonly IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> KindKeys = new Dictionary<string, IReadOnlyDictionary<string, string>>
+    {
+        ["scatter"] = new Dictionary<string, string>
+        {
+            ["count"] = "how many objects are drawn (required; excluded ones are not replaced)",
+            ["size"] = "a box [sx, sz] or [sx, sy, sz] around the position to scatter in (this or radius)",
+            ["radius"] = "a disc of this radius around the position to scatter in (this or size)",
+        },
+        ["grid"] = new Dictionary<string, string>
+        {
+            ["cells"] = "[x, z] or [x, y, z] counts of cells (required)",
+            ["spacing"] = "distance between cells, one number or [x, y, z] (1)",
+            ["centered"] = "centres the grid on the position instead of starting it there (true)",
+            ["jitter"] = "moves each object up to this far along x and z at random (0)",
+        },
+        ["ring"] = new Dictionary<string, string>
+        {
+            ["count"] = "how many objects (required)",
+            ["radius"] = "the ring's radius (required)",
+            ["startAngle"] = "degrees about the vertical of the first object, 0 is +z (0)",
+            ["arc"] = "degrees the ring spans (360); a partial arc reaches both ends",
+            ["face"] = "none, outward or inward: which way each object turns (none)",
+        },
+        ["path"] = new Dictionary<string, string>
+        {
+            ["points"] = "the corners of the polyline, [[x, y, z], ...] (required, at least two)",
+            ["count"] = "how many objects, evenly along the path (this or spacing)",
+            ["spacing"] = "the distance between objects along the path (this or count)",
+            ["closed"] = "joins the last point to the first (false)",
+            ["align"] = "turns each object to face along its segment (false)",
+        },
+    };
+
+    /// <summary>What each kind of generator does, for the content reference.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> KindMeanings = new Dictionary<string, string>
+    {
+        ["scatter"] = "random points in a box or a disc",
+        ["grid"] = "a grid of cells, optionally jittered",
+        ["ring"] = "evenly around a circle or an arc",
+        ["path"] = "evenly along a polyline",
     };
 
     static readonly Func<JsonElement, ContentContext, object?> ReadVector2 = ContentConverters.For(typeof(Vector2));
@@ -50,7 +101,7 @@ internal sealed partial class TemplateBuild
         }
         foreach (var p in node.EnumerateObject())
         {
-            if (GeneratorKeys.Contains(p.Name) || kindKeys.Contains(p.Name)) continue;
+            if (GeneratorKeys.ContainsKey(p.Name) || kindKeys.ContainsKey(p.Name)) continue;
             context.Push(p.Name);
             context.Fail($"unknown key for a {kind.GetString()} generator");
             context.Pop();
@@ -89,13 +140,7 @@ internal sealed partial class TemplateBuild
         if (template == null) return;
 
         int seed = Optional(node, "seed", ReadInt, 0);
-        var placements = kind.GetString() switch
-        {
-            "scatter" => Scatter(node, seed),
-            "grid" => Grid(node, seed),
-            "ring" => Ring(node),
-            _ => AlongPath(node),
-        };
+        var placements = Placements(kind.GetString()!, node, seed);
         if (placements == null) return;
         if (placements.FindIndex(p => !WithinBounds(p.Position)) is int far and >= 0)
         {
@@ -116,17 +161,23 @@ internal sealed partial class TemplateBuild
         string? savedIdField = node.TryGetProperty("savedIdField", out v) ? Read(ReadString, v, "savedIdField") as string : null;
         string prefix = node.TryGetProperty("name", out v) && Read(ReadString, v, "name") is string n ? n : id;
         bool hasOverrides = node.TryGetProperty("overrides", out var overrideValues);
+        var zones = ExclusionZones(node);
+        var dropped = Optional(node, "dropToGround", ReadBool, false) ? new List<SceneObject>(placements.Count) : null;
 
         for (int i = 0; i < placements.Count; i++)
         {
             var place = placements[i];
+            // drawn before a skip, so that an exclusion zone changes no other object's yaw or scale
+            var yaw = randomYaw ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextFloat() * MathF.Tau) : Quaternion.Identity;
+            float factor = scaleRange is { } range ? range.X + random.NextFloat() * (range.Y - range.X) : 1f;
+            if (zones != null && IsExcluded(zones, place.Position)) continue;
             var item = scene.Instantiate(template, container.Transform);
             item.Name = $"{prefix}_{i}";
             var t = item.Transform;
-            var yaw = randomYaw ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextFloat() * MathF.Tau) : Quaternion.Identity;
             t.SetLocalPositionAndRotation(place.Position, place.Rotation * yaw * itemRotation);
-            if (scaleRange is { } range) t.LocalScale = (itemScale ?? template.Transform.LocalScale) * (range.X + random.NextFloat() * (range.Y - range.X));
+            if (scaleRange != null) t.LocalScale = (itemScale ?? template.Transform.LocalScale) * factor;
             else if (itemScale is { } scale) t.LocalScale = scale;
+            dropped?.Add(item);
 
             var savedId = item.GetComponent<SavedId>() ?? (SavedId)item.AddComponent(typeof(SavedId));
             savedId.value = $"{id}:{i}";
@@ -134,6 +185,7 @@ internal sealed partial class TemplateBuild
             if (savedIdField != null) SetSavedIdField(item, savedIdField, savedId);
             if (hasOverrides) overrides.Add((item, overrideValues));
         }
+        if (dropped != null) drops.Add((container, id, dropped));
     }
 
     /// <summary>
@@ -151,6 +203,15 @@ internal sealed partial class TemplateBuild
             context.Push(index);
         }
     }
+
+    /// <summary>Where a generator of this kind places its objects, before any exclusion; null when its shape cannot be read (reported).</summary>
+    List<Placement>? Placements(string kind, JsonElement node, int seed) => kind switch
+    {
+        "scatter" => Scatter(node, seed),
+        "grid" => Grid(node, seed),
+        "ring" => Ring(node),
+        _ => AlongPath(node),
+    };
 
     /// <summary>The key that sets how far a generator's shape reaches, where objects placed too far are reported.</summary>
     static string ShapeKey(string kind, JsonElement node) => kind switch

@@ -35,6 +35,15 @@ internal sealed partial class TemplateBuild
         context = new ContentContext(library, file.Path, this);
     }
 
+    /// <summary>A build that only reads generators' shapes, reporting nothing: the object count's look at what exclusion zones keep.</summary>
+    TemplateBuild(ContentLibrary library, ContentContext quiet)
+    {
+        this.library = library;
+        file = null!;
+        scene = library.Scene;
+        context = quiet;
+    }
+
     public bool TryGetId(string id, out object target) => ids.TryGetValue(id, out target!);
 
     public void Run()
@@ -55,13 +64,15 @@ internal sealed partial class TemplateBuild
             library.Fill(component, TypeMetadata.For(component.GetType()), fields, context);
         }
         foreach (var (instance, values) in overrides) ApplyOverrides(instance, values);
+        // last of the placing: the scenery's sizes and the objects' own colliders come from fields and overrides
+        DropToGround(rootObject);
         CheckSavedIds(rootObject);
     }
 
     // ---- the tree ----
 
-    static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
-    static readonly HashSet<string> InstanceKeys = ["instance", "overrides", .. ObjectKeys];
+    internal static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    internal static readonly HashSet<string> InstanceKeys = ["instance", "overrides", .. ObjectKeys];
 
     SceneObject BuildObject(JsonElement node, Transform? parent, string defaultName)
     {

@@ -10,7 +10,9 @@ namespace Gobbla.Platform;
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
+    /// <summary>The mesh drawn: a primitive by name ("Box", "Sphere", ...) or a mesh file.</summary>
     [EditorField] Mesh? mesh;
+    /// <summary>One material per sub-mesh: a colour "#rrggbb" (or "#rrggbbaa", see-through below ff) or a material file.</summary>
     [EditorField] Material?[] sharedMaterials = [];
 
     // Which material slots hold this renderer's own copy (not copied when cloned: a clone shares, then copies on first use).

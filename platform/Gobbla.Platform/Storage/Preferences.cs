@@ -39,6 +39,7 @@ public sealed class Preferences
     bool writePending;
 
     /// <summary>Opens the preferences of <paramref name="dataFolder"/>, reading the file if there is one.</summary>
+    /// <param name="dataFolder">The folder the preferences file lives in.</param>
     /// <param name="writable">False keeps every change in memory and leaves the folder as it is.</param>
     public Preferences(string dataFolder, bool writable = true)
     {

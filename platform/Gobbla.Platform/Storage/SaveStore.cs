@@ -22,6 +22,7 @@ public sealed class SaveStore
     // with writing off, the records written in this run are kept here (null: deleted) and read before the disk
     readonly Dictionary<string, byte[]?>? memory;
 
+    /// <param name="dataFolder">The folder the save files live in.</param>
     /// <param name="writable">False keeps every write of this run in memory and leaves the folder as it is.</param>
     public SaveStore(string dataFolder, bool writable = true)
     {

@@ -15,10 +15,10 @@ public class LevelChecksTests
     const string MoreCrates = """{"generator": "grid", "id": "more", "template": "templates/crate.json", "cells": [2, 2], "spacing": 3, "position": [0, 0.5, 12]}""";
     const string Stages = """{"type": "ExperienceStageTable", "fields": {"stages": [{"experience": 10, "ballRadius": 0.5}, {"experience": 25, "ballRadius": 0.8}, {"experience": 60, "ballRadius": 1.2}]}}""";
 
-    /// <param name="controller">More fields of the level's controller, as JSON members.</param>
-    /// <param name="children">The level's children; a sound level has a spawn point, a finish trigger and crates.</param>
     const string FourStars = """ "starRatingHandler": {"collectablesAmount": {"amountFor1Star": 1, "amountFor2Stars": 2, "amountFor3Stars": 4}} """;
 
+    /// <param name="controller">More fields of the level's controller, as JSON members.</param>
+    /// <param name="children">The level's children; a sound level has a spawn point, a finish trigger and crates.</param>
     static string Level(string controller = "", string? children = null, string table = """ "playerExperienceStageTable": {"asset": "stages.json"}, """, string stars = FourStars) => $$$"""
         {
           "name": "One",
