@@ -10,7 +10,8 @@ namespace Gobbla.Bench;
 /// The autoplay bot through the shipped levels, one after the other, for one simulated hour (216,000 frames at 1/60 s)
 /// on the headless host, with its data folder on disk: its wins and how many of the levels it won at least once, the error and exception lines logged, the
 /// positions that turned to NaN (the ball, the camera and every object of the level, looked at every second), and the
-/// process's resident memory at the start, at its peak and at the end, with its growth over the second half.
+/// process's resident memory at the start, at its peak and at the end, with its growth over the second half, and the
+/// managed heap each time the first level starts again (the same level each time, so that a growth is a leak).
 /// Targets: errors 0, nanPositions 0, rssGrowthPct at most 5, every level won at least once.
 /// The first argument, when given, is the number of frames.
 /// </summary>
@@ -29,6 +30,9 @@ public sealed class SoakScenario : IScenario
     {
         public int Errors;
         public readonly List<int> Won = new();
+        /// <summary>How many times the first level has started (its number counts on as the game goes round).</summary>
+        public int FirstLevelStarts;
+        public int Levels = 1;
         public readonly List<string> FirstErrors = new();
 
         public void Write(LogLevel level, string message)
@@ -38,6 +42,9 @@ public sealed class SoakScenario : IScenario
                 Errors++;
                 if (FirstErrors.Count < 5) FirstErrors.Add(message);
             }
+            const string start = "Send Start Level Event: Level:";
+            if (message.StartsWith(start, StringComparison.Ordinal) && int.TryParse(message.AsSpan(start.Length), out int started) && (started - 1) % Levels == 0)
+                FirstLevelStarts++;
             const string win = "Send Win Level Event: ";
             // "Level:N", N counting on past the last level as the game goes round them again
             if (message.StartsWith(win, StringComparison.Ordinal) && int.TryParse(message.AsSpan(win.Length + "Level:".Length), out int number)) Won.Add(number);
@@ -61,6 +68,7 @@ public sealed class SoakScenario : IScenario
             var bot = host.Scene.CreateObject("Autoplay").AddComponent<AutoplayBot>();
             GlobalDependencyScope.ObjectInjector.InjectDependencies(bot);
             int levels = GameManager.Instance!.GameConfig.LevelDataContainers.Length;
+            counter.Levels = Math.Max(1, levels);
 
             var process = Process.GetCurrentProcess();
             long Rss()
@@ -70,12 +78,20 @@ public sealed class SoakScenario : IScenario
             }
             host.RunFrames(600, FrameTime);
             long start = Rss(), peak = start, middle = start;
-            int nan = 0;
+            int nan = 0, firstLevelStarts = counter.FirstLevelStarts;
+            // the managed heap each time the first level has just started again: the same level, so that a growth
+            // between them is what the earlier rounds left behind
+            var heapAtFirstLevel = new List<long>();
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
                 host.Frame(FrameTime);
                 if (i % NanCheckEvery == 0) nan += CountNaN(host);
+                if (counter.FirstLevelStarts != firstLevelStarts)
+                {
+                    firstLevelStarts = counter.FirstLevelStarts;
+                    heapAtFirstLevel.Add(GC.GetTotalMemory(forceFullCollection: true));
+                }
                 if (i % MemoryEvery == 0)
                 {
                     long rss = Rss();
@@ -96,6 +112,12 @@ public sealed class SoakScenario : IScenario
             Report.Figure("rssStartMb", start / 1048576.0, "0.0");
             Report.Figure("rssPeakMb", peak / 1048576.0, "0.0");
             Report.Figure("rssEndMb", end / 1048576.0, "0.0");
+            if (heapAtFirstLevel.Count > 0)
+            {
+                Report.Figure("firstLevelStarts", heapAtFirstLevel.Count, "0");
+                Report.Figure("heapAtFirstLevelFirstMb", heapAtFirstLevel[0] / 1048576.0, "0.0");
+                Report.Figure("heapAtFirstLevelLastMb", heapAtFirstLevel[^1] / 1048576.0, "0.0");
+            }
             Report.Figure("rssGrowthPct", middle > 0 ? (end - middle) * 100.0 / middle : 0, "0.0");
             foreach (var line in counter.FirstErrors) Console.WriteLine("error: " + line);
             Report.Figure("errors", counter.Errors, "0");
