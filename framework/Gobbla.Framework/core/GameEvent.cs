@@ -15,6 +15,7 @@ internal sealed class HandlerList<TDelegate> where TDelegate : Delegate
     TDelegate[] items = [];
     // the array a finished raise walked, kept for the next removal made during a raise
     TDelegate[]? spare;
+    bool spareHolds;
     int count;
     int raising;
     TDelegate[]? walked;
@@ -66,6 +67,13 @@ internal sealed class HandlerList<TDelegate> where TDelegate : Delegate
     {
         raising--;
         walked = interrupted;
+        // the array a removal moved the handlers off is walked by no one now: it lets go of them, so that a removed
+        // handler (and what it holds, a whole level once gone) is not kept alive by it
+        if (raising == 0 && spareHolds)
+        {
+            Array.Clear(spare!);
+            spareHolds = false;
+        }
     }
 
     /// <summary>Moves the handlers off the array a raise is walking, so that it can change.</summary>
@@ -76,6 +84,7 @@ internal sealed class HandlerList<TDelegate> where TDelegate : Delegate
         Array.Copy(items, target, count);
         Array.Clear(target, count, target.Length - count);
         spare = items;
+        spareHolds = true;
         items = target;
     }
 }

@@ -151,4 +151,32 @@ public sealed class GameEventTests
 
         Assert.Equal(["a1", "a2", "c2", "b1", "c1", "a3", "b3"], journal);
     }
+
+    sealed class OneShot(GameEvent evt)
+    {
+        public void Note() => evt.Remove(Note);
+    }
+
+    [Fact]
+    public void AHandlerRemovedDuringARaiseIsNotKeptAliveByTheEvent()
+    {
+        var evt = new GameEvent();
+        var gone = AddAndRemoveWhileRaising(evt);
+        evt.Raise();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _), "the event still holds the removed handler's receiver");
+        Assert.Equal(1, evt.HandlerCount);
+    }
+
+    // in a method of its own, so that no local of the test keeps the receiver alive
+    static WeakReference<OneShot> AddAndRemoveWhileRaising(GameEvent evt)
+    {
+        var once = new OneShot(evt);
+        evt.Add(once.Note);
+        evt.Add(static () => { });
+        evt.Raise(); // the first handler takes itself off while the raise walks them
+        return new WeakReference<OneShot>(once);
+    }
 }
