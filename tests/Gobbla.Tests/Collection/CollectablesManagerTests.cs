@@ -24,11 +24,7 @@ public class CollectablesManagerTests
         f.Crate("Delivered").OnDeattachedFromPlayer(); // as a delivery would
         f.Level.GetComponent<LevelController>()!.Save();
 
-        var loader = GameManager.Instance!.LevelLoader;
-        var oldBall = f.Ball;
-        Assert.True(f.Host.RunUntil(() => !loader.IsLoading, 600));
-        loader.ReloadLevel(false);
-        Assert.True(f.Host.RunUntil(() => loader.SpawnedObject?.GetComponentInChildren<PlayerSpawnPoint>()?.SpawnedBall is { } b && b != oldBall, 600));
+        f.ResumeLevel();
         f.Host.RunFrames(2);
 
         var ball = f.Level.GetComponentInChildren<PlayerSpawnPoint>()!.SpawnedBall!;

@@ -132,11 +132,7 @@ public class WorldRulesTests
         // something on the ball, so that the level resumes from the save
         f.Collector.TryCollect(f.Crate("Kept"));
         f.Level.GetComponent<LevelController>()!.Save();
-        var loader = GameManager.Instance!.LevelLoader;
-        var oldBall = f.Ball;
-        Assert.True(f.Host.RunUntil(() => !loader.IsLoading, 600));
-        loader.ReloadLevel(false);
-        Assert.True(f.Host.RunUntil(() => loader.SpawnedObject?.GetComponentInChildren<PlayerSpawnPoint>()?.SpawnedBall is { } b && b != oldBall, 600));
+        f.ResumeLevel();
         f.RunSeconds(0.5f);
 
         Assert.Empty(f.Host.Scene.FindObjectsOfType<Coin>(includeInactive: true));

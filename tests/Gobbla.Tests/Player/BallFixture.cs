@@ -85,6 +85,16 @@ public sealed class BallFixture : IDisposable
 
     public Collector Collector => Ball.Collector!;
 
+    /// <summary>Loads the level again from its saved record, as a resumed game does, and returns the new ball once it is there.</summary>
+    public Ball ResumeLevel()
+    {
+        var oldBall = Ball;
+        Assert.True(Host.RunUntil(() => !Loader.IsLoading, 600));
+        Loader.ReloadLevel(false);
+        Assert.True(Host.RunUntil(() => Spawn?.SpawnedBall is { } b && b != oldBall, 600));
+        return Spawn!.SpawnedBall!;
+    }
+
     public Rigidbody Body => Ball.MovementController.Rigidbody!;
 
     public PlayerAccount Account => GameManager.Instance!.PlayerAccount;

@@ -166,11 +166,7 @@ public class FractureTests
         f.Host.RunFrames(1);
         f.Level.GetComponent<LevelController>()!.Save();
 
-        var loader = GameManager.Instance!.LevelLoader;
-        var oldBall = f.Ball;
-        Assert.True(f.Host.RunUntil(() => !loader.IsLoading, 600));
-        loader.ReloadLevel(false);
-        Assert.True(f.Host.RunUntil(() => loader.SpawnedObject?.GetComponentInChildren<PlayerSpawnPoint>()?.SpawnedBall is { } b && b != oldBall, 600));
+        f.ResumeLevel();
         f.Host.RunFrames(2);
 
         var ball = f.Level.GetComponentInChildren<PlayerSpawnPoint>()!.SpawnedBall!;
