@@ -135,7 +135,10 @@ public sealed class BlobShadowTests : IDisposable
     {
         Assert.True(f.Collector.TryCollect(f.Crate("Near")));
         f.RunSeconds(2f);
-        AllocatedOver30Frames(); // the queue's buffers grow to the frame's size once
+        // the queue's buffers grow to the frame's size once, and the per-frame events' handler arrays to the most
+        // handlers they hold (the villager joins and leaves them as it stops and walks)
+        AllocatedOver30Frames();
+        AllocatedOver30Frames();
         Assert.Equal(0, AllocatedOver30Frames());
         Assert.True(queue.Shadows.Length >= 3, $"{queue.Shadows.Length} shadows queued"); // the ball, its load, the pusher, the villager
     }
